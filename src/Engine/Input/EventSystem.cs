@@ -1,0 +1,173 @@
+using System.Numerics;
+using Tarvik.Engine.Hosting;
+
+namespace Tarvik.Engine;
+
+/// <summary>
+/// Turns the host's pointer events into handler calls, one event at a time and in order, so a press
+/// and a release that arrive within one frame still reach the game as a press and then a release.
+/// The pointer behaves as a single finger: nothing happens while it merely hovers.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly Runtime _runtime;
+    private readonly PointerEventData _data = new();
+    private SceneObject? _hitTarget;   // the raycast target that was pressed
+    private SceneObject? _press;       // receives up (and click)
+    private SceneObject? _drag;        // receives drag steps
+    private SceneObject? _exit;        // receives exit
+    private bool _inside;
+    private bool _down;
+
+    internal EventSystem(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>True while the pointer is held down.</summary>
+    public bool IsPointerDown => _down;
+
+    internal void Dispatch(PointerEvent e)
+    {
+        switch (e.Action)
+        {
+            case PointerAction.Down: Down(e.Position); break;
+            case PointerAction.Move: Move(e.Position); break;
+            case PointerAction.Up: Up(e.Position); break;
+        }
+    }
+
+    private void Down(Vector2 position)
+    {
+        if (_down) Up(position);
+        _down = true;
+        _data.Position = position;
+        _data.PressPosition = position;
+        _data.Delta = Vector2.Zero;
+        _hitTarget = Raycast(position);
+        _data.Pressed = _hitTarget;
+        _inside = _hitTarget != null;
+        if (_hitTarget == null)
+        {
+            _press = _drag = _exit = null;
+            return;
+        }
+        _press = Execute<IPointerDownHandler>(_hitTarget, h => h.OnPointerDown(_data))
+                 ?? HandlerOwner<IPointerClickHandler>(_hitTarget)
+                 ?? HandlerOwner<IPointerUpHandler>(_hitTarget);
+        _drag = HandlerOwner<IDragHandler>(_hitTarget);
+        _exit = HandlerOwner<IPointerExitHandler>(_hitTarget);
+    }
+
+    private void Move(Vector2 position)
+    {
+        if (!_down)
+        {
+            _data.Position = position;
+            return;
+        }
+        var delta = position - _data.Position;
+        _data.Position = position;
+        if (delta == Vector2.Zero) return;
+        _data.Delta = delta;
+        if (_drag is { IsDestroyed: false }) Execute<IDragHandler>(_drag, h => h.OnDrag(_data), bubble: false);
+
+        if (_hitTarget is { IsDestroyed: false } && _inside && !Contains(_hitTarget, position))
+        {
+            _inside = false;
+            if (_exit is { IsDestroyed: false }) Execute<IPointerExitHandler>(_exit, h => h.OnPointerExit(_data), bubble: false);
+        }
+        else if (_hitTarget != null && !_inside && Contains(_hitTarget, position))
+        {
+            _inside = true;
+        }
+    }
+
+    private void Up(Vector2 position)
+    {
+        if (!_down) return;
+        _down = false;
+        _data.Delta = position - _data.Position;
+        _data.Position = position;
+        var press = _press;
+        _press = _drag = _exit = null;
+        var pressedTarget = _hitTarget;
+        _hitTarget = null;
+        if (press is not { IsDestroyed: false }) return;
+        Execute<IPointerUpHandler>(press, h => h.OnPointerUp(_data), bubble: false);
+        var releasedOver = Raycast(position);
+        if (releasedOver != null && pressedTarget != null && HandlerOwner<IPointerClickHandler>(releasedOver) == press)
+            Execute<IPointerClickHandler>(press, h => h.OnPointerClick(_data), bubble: false);
+    }
+
+    /// <summary>Calls the handler on the first object, from <paramref name="target"/> upward, that has one.</summary>
+    private static SceneObject? Execute<T>(SceneObject target, Action<T> call, bool bubble = true) where T : class
+    {
+        for (var o = target; o != null; o = bubble ? o.Parent : null)
+        {
+            var handlers = o.GetComponents<T>();
+            bool any = false;
+            foreach (var handler in handlers)
+            {
+                if (handler is Component { IsActiveAndEnabled: false }) continue;
+                any = true;
+                call(handler);
+            }
+            if (any) return o;
+            if (!bubble) break;
+        }
+        return null;
+    }
+
+    private static SceneObject? HandlerOwner<T>(SceneObject target) where T : class
+    {
+        for (var o = target; o != null; o = o.Parent)
+            foreach (var handler in o.GetComponents<T>())
+                if (handler is not Component { IsActiveAndEnabled: false }) return o;
+        return null;
+    }
+
+    private static bool Contains(SceneObject target, Vector2 screen)
+    {
+        var graphic = target.GetComponent<Graphic>();
+        var rt = target.RectTransform;
+        var local = rt.ScreenToLocalPoint(screen);
+        return graphic?.Hit(local, rt.Rect) ?? rt.Rect.Contains(local);
+    }
+
+    /// <summary>The topmost raycast target under a screen point whose input is switched on.</summary>
+    public SceneObject? Raycast(Vector2 screen)
+    {
+        SceneObject? best = null;
+        foreach (var (root, _) in _runtime.CanvasRootsInOrder())
+            Walk(root, screen, ref best);
+        return best;
+    }
+
+    private static void Walk(SceneObject o, Vector2 screen, ref SceneObject? best)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+        {
+            if (c is InputReceiver { Enabled: false }) return;
+            if (c is OpacityGroup { BlocksInput: false }) return;
+        }
+        foreach (var c in o.Components)
+        {
+            if (c is Graphic { RaycastTarget: true, Enabled: true } g && !g.Destroyed && Contains(o, screen))
+            {
+                best = o;
+                break;
+            }
+        }
+        foreach (var child in o.Children)
+            Walk(child, screen, ref best);
+    }
+}
+
+/// <summary>Keys of the current frame. Escape is the back key.</summary>
+public static class Input
+{
+    /// <summary>True when the back key went down during this frame.</summary>
+    public static bool BackPressed => Runtime.Current.BackPressedThisFrame;
+
+    /// <summary>True while the pointer is held down.</summary>
+    public static bool IsPointerDown => Runtime.Current.Input.IsPointerDown;
+}

@@ -1,0 +1,320 @@
+using System.Numerics;
+using Tarvik.Engine.Drawing;
+using Tarvik.Engine.Hosting;
+using Tarvik.Engine.Tweens;
+
+namespace Tarvik.Engine;
+
+/// <summary>
+/// The scene runtime: owns the clock, the scenes, input, routines and tweens, and runs one frame at
+/// a time for its host in a fixed order (see <see cref="Frame"/>). Everything runs on the main thread.
+/// </summary>
+public sealed class Runtime : ITweenClock
+{
+    private static Runtime? _current;
+
+    private readonly List<HostEvent> _events = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _updateList = new();
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<(SceneObject Root, Canvas Canvas)> _canvasRoots = new();
+    private readonly DrawList _drawList = new();
+    private (int Width, int Height) _windowSize;
+    private bool _layoutDirty = true;
+    private bool _frameRequested = true;
+    private bool _quitRequested;
+    private bool _waitedIdle;
+
+    /// <summary>Makes a runtime for <paramref name="host"/> and makes it the current one.</summary>
+    public Runtime(IHost host, string dataFolder)
+    {
+        Host = host;
+        DataFolder = dataFolder;
+        Directory.CreateDirectory(dataFolder);
+        _current = this;
+        Clock = new FrameClock();
+        Routines = new RoutineScheduler(Clock);
+        Tweens = new TweenManager(this);
+        Scenes = new SceneManager();
+        Templates = new Templates();
+        Input = new EventSystem(this);
+        Dispatcher = new Dispatcher(host.Wake);
+        _windowSize = host.WindowSize;
+    }
+
+    /// <summary>The runtime the game runs in.</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime has been created.");
+
+    public static bool HasCurrent => _current != null;
+
+    internal bool IsCurrent => ReferenceEquals(_current, this);
+
+    public IHost Host { get; }
+
+    /// <summary>The folder for saved files.</summary>
+    public string DataFolder { get; }
+
+    public FrameClock Clock { get; }
+    public SceneManager Scenes { get; }
+    public Templates Templates { get; }
+    public EventSystem Input { get; }
+    public Dispatcher Dispatcher { get; }
+    public TweenManager Tweens { get; }
+    internal RoutineScheduler Routines { get; }
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>True once the quit path has run; the host ends its loop.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Whether the application is in the background.</summary>
+    public bool IsPaused { get; private set; }
+
+    internal bool BackPressedThisFrame { get; private set; }
+
+    /// <summary>The last frame's drawing, for tests and screenshots.</summary>
+    public DrawList LastFrame => _drawList;
+
+    double ITweenClock.Time => Clock.Elapsed;
+    double ITweenClock.UnscaledTime => Clock.UnscaledElapsed;
+
+    internal void MarkLayoutDirty() => _layoutDirty = true;
+
+    internal void RequestNextFrame() => _frameRequested = true;
+
+    internal void QueueStart(Component component)
+    {
+        if (!_pendingStart.Contains(component)) _pendingStart.Add(component);
+    }
+
+    internal void ScheduleDestroy(SceneObject sceneObject) => _pendingDestroy.Add(sceneObject);
+
+    /// <summary>
+    /// How long the host may wait before the next frame: 0 while something moves, the time to the
+    /// next timer when only timers are due, +infinity when the game waits for input alone.
+    /// </summary>
+    public double SecondsUntilNextFrame
+    {
+        get
+        {
+            if (_quitRequested || _frameRequested || _layoutDirty || _pendingStart.Count > 0 || _pendingDestroy.Count > 0
+                || Scenes.HasPendingLoad || Dispatcher.HasWork || Tweens.ActiveCount > 0)
+                return 0;
+            return Routines.SecondsUntilDue();
+        }
+    }
+
+    /// <summary>Asks for the pause-then-quit path; it runs at the start of the next frame.</summary>
+    public void RequestQuit()
+    {
+        _quitRequested = true;
+        Host.Wake();
+    }
+
+    /// <summary>
+    /// Runs one frame: window state and events, posted work, canvas resize and size callbacks,
+    /// pointer and key input, per-frame steps, routines, tweens, drawing, then end-of-frame routines,
+    /// destructions and a pending scene load.
+    /// </summary>
+    public void Frame(double elapsedSeconds)
+    {
+        _current = this;
+        bool afterIdle = _waitedIdle;
+        Clock.Advance(elapsedSeconds, afterIdle);
+        _frameRequested = false;
+        BackPressedThisFrame = false;
+
+        // 1. Window state and input events.
+        _events.Clear();
+        Host.DrainEvents(_events);
+        foreach (var e in _events)
+            if (e is WindowEvent w) HandleWindowEvent(w.Kind);
+        if (_quitRequested && !HasQuit) RunQuitPath();
+
+        // 2. Work posted from other threads.
+        Dispatcher.RunPending();
+
+        // 3. Canvas size and size callbacks.
+        Relayout();
+
+        // 4. Input, in arrival order.
+        foreach (var e in _events)
+        {
+            if (e is PointerEvent p) Input.Dispatch(p);
+            else if (e is KeyEvent { Key: Key.Back, Down: true }) BackPressedThisFrame = true;
+        }
+
+        // 5. Start hooks, then per-frame steps.
+        RunStarts();
+        RunUpdates();
+
+        // 6. Routines.
+        Routines.ResumeFrameWaits();
+
+        // 7. Tweens.
+        Tweens.Update();
+
+        // 8. Drawing.
+        BuildDrawList(_drawList);
+        Host.Present(_drawList);
+
+        // 9. End of frame.
+        Routines.ResumeEndOfFrame();
+        FlushDestroys();
+        Scenes.ApplyPendingLoad();
+        if (Scenes.HasPendingLoad) _frameRequested = true;
+
+        _waitedIdle = SecondsUntilNextFrame > 0;
+        if (HasQuit) Host.Quit();
+    }
+
+    private void HandleWindowEvent(WindowEventKind kind)
+    {
+        switch (kind)
+        {
+            case WindowEventKind.Resized:
+                _layoutDirty = true;
+                break;
+            case WindowEventKind.Paused:
+                SetPaused(true);
+                break;
+            case WindowEventKind.Resumed:
+                SetPaused(false);
+                break;
+            case WindowEventKind.CloseRequested:
+                _quitRequested = true;
+                break;
+        }
+    }
+
+    private void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Broadcast(c => c.CallApplicationPause(paused));
+    }
+
+    private void RunQuitPath()
+    {
+        // A running game is saved by its pause handlers before the application ends.
+        SetPaused(true);
+        Broadcast(c => c.CallApplicationQuit());
+        HasQuit = true;
+    }
+
+    private void Broadcast(Action<Component> call)
+    {
+        CollectActiveComponents(_updateList);
+        foreach (var c in _updateList)
+            if (c.IsActiveAndEnabled) call(c);
+    }
+
+    private void Relayout()
+    {
+        var size = Host.WindowSize;
+        if (size != _windowSize)
+        {
+            _windowSize = size;
+            _layoutDirty = true;
+        }
+        if (!_layoutDirty) return;
+        _layoutDirty = false;
+        Scenes.CollectRoots(_roots);
+        foreach (var root in _roots)
+            if (root.GetComponent<Canvas>() is { } canvas) canvas.Fit(_windowSize);
+        foreach (var root in _roots)
+            RectTransform.DetectSizeChanges(root);
+    }
+
+    private void RunStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || c.Destroyed) continue;
+                if (!c.IsActiveAndEnabled)
+                {
+                    // Starts when it is enabled again.
+                    continue;
+                }
+                c.Started = true;
+                c.CallStart();
+            }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        CollectActiveComponents(_updateList);
+        foreach (var c in _updateList)
+            if (c.Started && c.IsActiveAndEnabled) c.CallUpdate();
+    }
+
+    private void CollectActiveComponents(List<Component> into)
+    {
+        into.Clear();
+        Scenes.CollectRoots(_roots);
+        foreach (var root in _roots) Collect(root, into);
+
+        static void Collect(SceneObject o, List<Component> into)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed) return;
+            foreach (var c in o.Components)
+                if (c.Enabled && c.Created) into.Add(c);
+            foreach (var child in o.Children) Collect(child, into);
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch) o.DestroyNow();
+        }
+    }
+
+    /// <summary>Canvases in draw order: by sort order, then scene order.</summary>
+    internal List<(SceneObject Root, Canvas Canvas)> CanvasRootsInOrder()
+    {
+        _canvasRoots.Clear();
+        Scenes.CollectRoots(_roots);
+        foreach (var root in _roots)
+            if (root.ActiveSelf && root.GetComponent<Canvas>() is { Enabled: true } canvas) _canvasRoots.Add((root, canvas));
+        // A stable sort keeps scene order among canvases of the same order.
+        var sorted = _canvasRoots.OrderBy(c => c.Canvas.SortOrder).ToList();
+        _canvasRoots.Clear();
+        _canvasRoots.AddRange(sorted);
+        return _canvasRoots;
+    }
+
+    private void BuildDrawList(DrawList list)
+    {
+        list.Clear();
+        var canvases = CanvasRootsInOrder();
+        list.Background = canvases.Count > 0 ? canvases[0].Canvas.Background : Color.Black;
+        foreach (var (root, canvas) in canvases)
+            Draw(list, root, canvas.RootMatrix, 1f);
+    }
+
+    private static void Draw(DrawList list, SceneObject o, Matrix3x2 parentToScreen, float parentAlpha)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var rt = o.RectTransform;
+        var toScreen = o.Parent == null ? parentToScreen : rt.LocalMatrix * parentToScreen;
+        float alpha = parentAlpha;
+        foreach (var c in o.Components)
+            if (c is OpacityGroup { Enabled: true } group) alpha *= group.Alpha;
+        if (alpha <= 0) return;
+        var rect = rt.Rect;
+        foreach (var c in o.Components)
+            if (c is Graphic { Enabled: true } g && !g.Destroyed) g.Draw(list, toScreen, rect, alpha);
+        foreach (var child in o.Children)
+            Draw(list, child, toScreen, alpha);
+    }
+}

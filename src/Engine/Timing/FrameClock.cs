@@ -1,0 +1,60 @@
+namespace Tarvik.Engine;
+
+/// <summary>
+/// The one clock of the game. Only the host reads real time; it hands each frame's elapsed time
+/// to <see cref="Runtime.Frame"/>, and routines and tweens read this clock.
+/// </summary>
+public sealed class FrameClock
+{
+    /// <summary>Longest frame the clock counts while frames run back to back.</summary>
+    public const double MaxDeltaTime = 1.0 / 3.0;
+
+    public double Elapsed { get; private set; }
+    public double UnscaledElapsed { get; private set; }
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float TimeScale { get; set; } = 1f;
+    public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Moves the clock on by one frame. A stall while frames run is capped; a deliberate idle wait
+    /// (nothing was moving) counts in full so that timers fall due exactly.
+    /// </summary>
+    internal void Advance(double realElapsed, bool afterIdleWait)
+    {
+        if (realElapsed < 0 || double.IsNaN(realElapsed)) realElapsed = 0;
+        if (!afterIdleWait && realElapsed > MaxDeltaTime) realElapsed = MaxDeltaTime;
+        UnscaledDeltaTime = (float)realElapsed;
+        DeltaTime = (float)(realElapsed * TimeScale);
+        UnscaledElapsed += realElapsed;
+        Elapsed += realElapsed * TimeScale;
+        FrameCount++;
+    }
+}
+
+/// <summary>Static view of the current runtime's clock.</summary>
+public static class Time
+{
+    private static FrameClock Clock => Runtime.Current.Clock;
+
+    /// <summary>Duration of the current frame in scaled seconds.</summary>
+    public static float DeltaTime => Clock.DeltaTime;
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+    /// <summary>Scaled seconds since the runtime started.</summary>
+    public static double Elapsed => Clock.Elapsed;
+    public static double UnscaledElapsed => Clock.UnscaledElapsed;
+    public static int FrameCount => Clock.FrameCount;
+
+    public static float TimeScale
+    {
+        get => Clock.TimeScale;
+        set => Clock.TimeScale = value;
+    }
+
+    /// <summary>Frames per second the host paces to while something moves.</summary>
+    public static int TargetFrameRate
+    {
+        get => Runtime.Current.TargetFrameRate;
+        set => Runtime.Current.TargetFrameRate = value;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Collections;
+using Tarvik.Engine;
+using Tarvik.Engine.Testing;
+
+namespace Tarvik.Engine.Tests.Core;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessApp _app = HeadlessApp.Create();
+    private static readonly List<string> Log = new();
+
+    public LifecycleTests() => Log.Clear();
+
+    public void Dispose() => _app.Dispose();
+
+    private sealed class Probe : Component
+    {
+        public string Tag = "";
+        protected override void OnCreate() => Log.Add(Tag + ".create");
+        protected override void OnEnable() => Log.Add(Tag + ".enable");
+        protected override void OnStart() => Log.Add(Tag + ".start");
+        protected override void OnUpdate() => Log.Add(Tag + ".update");
+        protected override void OnDisable() => Log.Add(Tag + ".disable");
+        protected override void OnDestroy() => Log.Add(Tag + ".destroy");
+    }
+
+    [Fact]
+    public void A_built_scene_runs_its_hooks_in_scene_order_depth_first()
+    {
+        _app.Runtime.Scenes.Register("S", _ =>
+        {
+            var a = new SceneObject("a");
+            a.AddComponent<Probe>(p => p.Tag = "a");
+            var a1 = new SceneObject("a1", a);
+            a1.AddComponent<Probe>(p => p.Tag = "a1");
+            var b = new SceneObject("b");
+            b.AddComponent<Probe>(p => p.Tag = "b");
+            // Nothing runs while the scene is being built.
+            Assert.Empty(Log);
+        });
+        _app.Runtime.Scenes.LoadNow("S");
+        _app.Step();
+
+        Assert.Equal(new[]
+        {
+            "a.create", "a.enable", "a1.create", "a1.enable", "b.create", "b.enable",
+            "a.start", "a1.start", "b.start", "a.update", "a1.update", "b.update",
+        }, Log);
+    }
+
+    [Fact]
+    public void Deactivating_disables_and_stops_routines_and_destroying_is_deferred_to_the_frame_end()
+    {
+        var o = new SceneObject("o");
+        var probe = o.AddComponent<Probe>(p => p.Tag = "o");
+        int ticks = 0;
+        probe.StartRoutine(Ticker());
+        _app.Step();
+        Assert.Equal(1, ticks);
+
+        o.SetActive(false);
+        _app.Steps(3);
+        Assert.Equal(1, ticks);
+        Assert.Contains("o.disable", Log);
+
+        o.SetActive(true);
+        Log.Clear();
+        o.Destroy();
+        Assert.False(o.IsDestroyed);
+        _app.Step();
+        Assert.True(o.IsDestroyed);
+        Assert.Equal(new[] { "o.update", "o.disable", "o.destroy" }, Log);
+
+        IEnumerator Ticker()
+        {
+            while (true)
+            {
+                yield return null;
+                ticks++;
+            }
+        }
+    }
+
+    [Fact]
+    public void Objects_marked_to_survive_are_carried_over_a_scene_load()
+    {
+        _app.Runtime.Scenes.Register("One", _ =>
+        {
+            new SceneObject("keep").AddComponent<Probe>(p => p.Tag = "keep");
+            new SceneObject("drop").AddComponent<Probe>(p => p.Tag = "drop");
+        });
+        _app.Runtime.Scenes.Register("Two", _ => new SceneObject("fresh"));
+        _app.Runtime.Scenes.LoadNow("One");
+        var keep = _app.Runtime.Scenes.ActiveScene.FindRoot("keep")!;
+        keep.MarkSurviveSceneLoad();
+
+        _app.Runtime.Scenes.Load("Two");
+        _app.Step();
+
+        Assert.True(keep.IsLive);
+        Assert.Contains("drop.destroy", Log);
+        Assert.DoesNotContain("keep.destroy", Log);
+        Assert.Equal("Two", _app.Runtime.Scenes.ActiveScene.Name);
+        Assert.Single(_app.Runtime.Scenes.FindObjectsOfType<Probe>());
+    }
+
+    [Fact]
+    public void A_template_is_built_whole_before_its_creation_hooks_run()
+    {
+        int childrenSeenAtCreation = -1;
+        _app.Runtime.Templates.Register("Things/Box", () =>
+        {
+            var root = new SceneObject("Box");
+            root.AddComponent<ChildCounter>(c => c.Seen = n => childrenSeenAtCreation = n);
+            new SceneObject("inner", root);
+            return root;
+        });
+
+        var made = _app.Runtime.Templates.Instantiate("Things/Box");
+
+        Assert.NotNull(made);
+        Assert.True(made!.IsLive);
+        Assert.Equal(1, childrenSeenAtCreation);
+        Assert.Null(_app.Runtime.Templates.Instantiate("Things/Missing"));
+    }
+
+    private sealed class ChildCounter : Component
+    {
+        public Action<int> Seen = _ => { };
+        protected override void OnCreate() => Seen(SceneObject.Children.Count);
+    }
+
+    [Fact]
+    public void Closing_the_window_pauses_before_quitting()
+    {
+        var o = new SceneObject("o");
+        var recorder = o.AddComponent<PauseRecorder>();
+        _app.Step();
+
+        _app.Host.Enqueue(new Hosting.WindowEvent(Hosting.WindowEventKind.CloseRequested));
+        _app.Step();
+
+        Assert.Equal(new[] { "pause:True", "quit" }, recorder.Calls);
+        Assert.True(_app.Runtime.HasQuit);
+        Assert.True(_app.Host.QuitCalled);
+    }
+
+    private sealed class PauseRecorder : Component
+    {
+        public readonly List<string> Calls = new();
+        protected override void OnApplicationPause(bool paused) => Calls.Add("pause:" + paused);
+        protected override void OnApplicationQuit() => Calls.Add("quit");
+    }
+}
