@@ -1,0 +1,89 @@
+using System.Reflection;
+using Tarvik.Engine;
+
+namespace Tarvik;
+
+/// <summary>
+/// Base of the long-lived controllers: at most one component of <typeparamref name="T"/> lives,
+/// reached through <see cref="Instance"/>, which finds it in the loaded scenes or makes it from its
+/// stored template on first use. A persistent one survives scene loads.
+/// </summary>
+public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>, new()
+{
+    private const string _singletonsFolderName = "Singletons";
+
+    private static T? _instance;
+
+    /// <summary>Keeps this component's object across scene loads. Authored on the template or scene copy.</summary>
+    public bool Persistent { get; set; }
+
+    /// <summary>True from the moment an instance was made until a component of this class is destroyed.</summary>
+    public static bool Instantiated { get; private set; }
+
+    /// <summary>The one instance, made on first use.</summary>
+    public static T Instance
+    {
+        get
+        {
+            if (!IsAlive(_instance)) CreateInstance();
+            return _instance!;
+        }
+    }
+
+    /// <summary>Does nothing; calling it on <see cref="Instance"/> makes sure the instance exists.</summary>
+    public virtual void Touch() { }
+
+    private static bool IsAlive(T? instance) =>
+        instance != null && instance.SceneObject is { IsDestroyed: false, IsLive: true };
+
+    private static void CreateInstance()
+    {
+        var found = Runtime.Current.Scenes.FindObjectsOfType<T>();
+        if (found.Count > 0)
+        {
+            for (int i = 1; i < found.Count; i++) found[i].SceneObject.Destroy();
+            _instance = found[0];
+            _instance.SceneObject.SetActive(true);
+            Instantiated = true;
+            return;
+        }
+
+        var template = typeof(T).GetCustomAttribute<SingletonTemplate>();
+        SceneObject made;
+        if (template == null || string.IsNullOrEmpty(template.Name))
+        {
+            made = new SceneObject(typeof(T).FullName ?? typeof(T).Name);
+        }
+        else
+        {
+            var path = string.Format("{0}/{1}", _singletonsFolderName, template.Name);
+            made = Runtime.Current.Templates.Instantiate(path)
+                ?? throw new InvalidOperationException(
+                    $"The single-instance template '{template.Name}' of {typeof(T).FullName} is missing (looked for '{path}').");
+            made.Name = template.Name;
+        }
+
+        // A persistent template's own creation hook may already have made it the instance.
+        if (!IsAlive(_instance)) _instance = made.GetComponent<T>() ?? made.AddComponent<T>();
+        Instantiated = true;
+    }
+
+    protected override void OnCreate()
+    {
+        if (IsAlive(_instance))
+        {
+            if (Persistent) SceneObject.MarkSurviveSceneLoad();
+            if (!ReferenceEquals(_instance, this)) SceneObject.Destroy();
+            return;
+        }
+        if (Persistent)
+        {
+            CreateInstance();
+            SceneObject.MarkSurviveSceneLoad();
+        }
+    }
+
+    protected override void OnStart() { }
+
+    protected override void OnDestroy() => Instantiated = false;
+}

@@ -1,0 +1,49 @@
+namespace Tarvik.Quindle;
+
+/// <summary>
+/// The game's synchronous publish/subscribe bus. Main thread only: no lock.
+/// </summary>
+public static class EventController
+{
+    /// <summary>The parameters of every event but <see cref="GameEvent.NewGame"/>.</summary>
+    public static readonly object[] NoParameters = [];
+
+    private static readonly Dictionary<GameEvent, List<SubscribeDelegate>> _subscribes = [];
+
+    /// <summary>Adds a handler unless an equal one (same target and method) is already there.</summary>
+    public static void Subscribe(GameEvent gameEvent, SubscribeDelegate subscribeDelegate)
+    {
+        if (!_subscribes.TryGetValue(gameEvent, out var handlers))
+        {
+            _subscribes[gameEvent] = [subscribeDelegate];
+            return;
+        }
+
+        if (!handlers.Contains(subscribeDelegate)) handlers.Add(subscribeDelegate);
+    }
+
+    /// <summary>Removes the first equal handler, if any.</summary>
+    public static void Unsubscribe(GameEvent gameEvent, SubscribeDelegate subscribeDelegate)
+    {
+        if (_subscribes.TryGetValue(gameEvent, out var handlers)) handlers.Remove(subscribeDelegate);
+    }
+
+    /// <summary>
+    /// Calls every handler of the event, last subscribed first, before returning. The length is read
+    /// again at each step so that a handler may unsubscribe itself; a throwing handler ends the walk.
+    /// </summary>
+    public static void Send(GameEvent gameEvent, object[] parameters)
+    {
+        if (!_subscribes.TryGetValue(gameEvent, out var handlers)) return;
+
+        for (var i = handlers.Count - 1; i >= 0; i--)
+        {
+            // A handler may have removed more than itself.
+            if (i >= handlers.Count) continue;
+            handlers[i](parameters);
+        }
+    }
+
+    /// <summary>Forgets every subscription. Tests only: the game never unsubscribes.</summary>
+    internal static void Reset() => _subscribes.Clear();
+}

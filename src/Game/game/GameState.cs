@@ -1,0 +1,14 @@
+namespace Tarvik.Quindle;
+
+/// <summary>A running game: what a restart needs to continue it.</summary>
+public class GameState
+{
+    /// <summary>Moves made so far in this game.</summary>
+    public int Moves { get; set; }
+
+    /// <summary>Playing time so far, in seconds.</summary>
+    public float Time { get; set; }
+
+    /// <summary>The board, 16 cells row by row from the top left, 0 for the empty cell; null in a new record.</summary>
+    public int[]? FieldState { get; set; }
+}

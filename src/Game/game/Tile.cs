@@ -1,0 +1,157 @@
+using System.Numerics;
+using Tarvik.Engine;
+using Tarvik.Engine.Tweens;
+
+namespace Tarvik.Quindle;
+
+/// <summary>
+/// One of the sixteen pieces of the field. It knows its cell and slides between cells; what a
+/// press, drag or release means is decided by the field, which it hands every pointer event to.
+/// </summary>
+public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler
+{
+    private List<Tile> _tilesToMove = [];
+    private Label? _text;
+    private int _number;
+    private Vector2 _startPos;
+    private Tween? _slide;
+    private Action<Tile>? _onTileMouseDown;
+    private Action<Tile>? _onTileMouseUp;
+    private Action<Tile, Vector2>? _onTileMouseDrag;
+
+    /// <summary>The run of tiles a press on this tile moves: the tiles between it and the empty cell, then itself.</summary>
+    public List<Tile> TilesToMove
+    {
+        get => _tilesToMove;
+        set => _tilesToMove = value;
+    }
+
+    /// <summary>0 to 15; 0 is the empty tile.</summary>
+    public int Number => _number;
+
+    /// <summary>The logical row, from the top. Changes when a move is decided, before any slide.</summary>
+    public int Row { get; set; }
+
+    /// <summary>The logical column, from the left.</summary>
+    public int Column { get; set; }
+
+    /// <summary>True while a slide of this tile runs.</summary>
+    public bool IsAnimated { get; set; }
+
+    /// <summary>The direction found when the tile was pressed; <see cref="MoveDir.None"/> when not pressed.</summary>
+    public MoveDir Movability { get; set; }
+
+    /// <summary>The rest position in the field's units.</summary>
+    public Vector2 StartPos
+    {
+        get => _startPos;
+        set => _startPos = value;
+    }
+
+    /// <summary>Gives the tile its number and the label that shows it, as the scene is built.</summary>
+    public void Setup(int number, Label? text)
+    {
+        _number = number;
+        _text = text;
+    }
+
+    protected override void OnCreate()
+    {
+        _startPos = RectTransform.AnchoredPosition;
+        if (_text != null) _text.Text = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        // The empty cell is a tile too, so that moves are swaps; it is never seen nor touched.
+        if (_number == Constants.Field.EmptyTileNumber) SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Places the tile in cell <paramref name="index"/> (row by row from the top left): the cell is
+    /// taken at once, the slide there lasts longer for a new board.
+    /// </summary>
+    public void Init(int index, bool isReshuffle, Action<Tile> onTileMouseDown, Action<Tile> onTileMouseUp, Action<Tile, Vector2> onTileMouseDrag)
+    {
+        _onTileMouseDown = onTileMouseDown;
+        _onTileMouseUp = onTileMouseUp;
+        _onTileMouseDrag = onTileMouseDrag;
+
+        Row = index / Constants.Field.FieldWidth;
+        Column = index % Constants.Field.FieldWidth;
+        var target = new Vector2(Field.GetTileScreenXPos(Column), Field.GetTileScreenYPos(Row));
+        var duration = isReshuffle
+            ? Constants.Animations.AnimDuration * Constants.Animations.ReshuffleDurMultiplier
+            : Constants.Animations.AnimDuration;
+
+        StopSlide();
+        IsAnimated = true;
+        _slide = RectTransform.TweenAnchorPos(target, duration).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            RectTransform.AnchoredPosition = target;
+            IsAnimated = false;
+            _startPos = RectTransform.AnchoredPosition;
+        });
+    }
+
+    /// <summary>Slides the tile to the cell its <see cref="Row"/> and <see cref="Column"/> already name.</summary>
+    public void MoveTile(MoveDir dir)
+    {
+        StopSlide();
+        var current = RectTransform.AnchoredPosition;
+        var end = dir is MoveDir.Left or MoveDir.Right
+            ? new Vector2(Field.GetTileScreenXPos(Column), current.Y)
+            : new Vector2(current.X, Field.GetTileScreenYPos(Row));
+
+        IsAnimated = true;
+        _startPos = end;
+        SlideTo(end, Constants.Animations.AnimDuration, settleOnKill: true);
+    }
+
+    /// <summary>Slides back to <see cref="StartPos"/>, taking as long as the distance needs.</summary>
+    internal void ReturnToStart()
+    {
+        StopSlide();
+        var end = _startPos;
+        var duration = Vector2.Distance(RectTransform.AnchoredPosition, end) / Constants.Field.TileSize * Constants.Animations.AnimDuration;
+
+        IsAnimated = true;
+        SlideTo(end, duration, settleOnKill: false);
+    }
+
+    private void SlideTo(Vector2 end, float duration, bool settleOnKill)
+    {
+        void Settle()
+        {
+            RectTransform.AnchoredPosition = end;
+            IsAnimated = false;
+        }
+
+        var slide = RectTransform.TweenAnchorPos(end, duration).SetEase(Ease.Linear).OnComplete(Settle);
+        if (settleOnKill) slide.OnKill(Settle);
+        _slide = slide;
+    }
+
+    // A new slide replaces the one in flight: two tweens on one position would fight, and the older
+    // one's completion would put the tile back where it no longer belongs.
+    private void StopSlide()
+    {
+        var previous = _slide;
+        _slide = null;
+        if (previous is { IsActive: true }) previous.Kill();
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData) => _onTileMouseDown?.Invoke(this);
+
+    /// <summary>
+    /// Hands the field the pointer's movement in the field's own units, so that a dragged tile stays
+    /// under the pointer whatever the canvas scale or the board's rotation.
+    /// </summary>
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        var board = SceneObject.Parent?.RectTransform;
+        var delta = board != null ? board.ScreenToLocalVector(eventData.Delta) : eventData.Delta;
+        _onTileMouseDrag?.Invoke(this, delta);
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData) => _onTileMouseUp?.Invoke(this);
+
+    public virtual void OnPointerExit(PointerEventData eventData) => _onTileMouseUp?.Invoke(this);
+}

@@ -1,0 +1,73 @@
+using System.Collections;
+using Tarvik.Engine;
+
+namespace Tarvik.Quindle;
+
+/// <summary>
+/// Stands in for the game screen's bookkeeping on the plain board: restores the saved board on
+/// start (or has one dealt), saves it after every move, and deals a new one a moment after a win.
+/// Time is not counted here; the game screen takes all of this over.
+/// </summary>
+public sealed class BoardKeeper : Component
+{
+    /// <summary>How long a solved board stays on show before the next one is dealt.</summary>
+    public const float WinPause = 1f;
+
+    private Field? _field;
+
+    public void Setup(Field field) => _field = field;
+
+    protected override void OnStart()
+    {
+        EventController.Subscribe(GameEvent.Move, OnMove);
+        EventController.Subscribe(GameEvent.Win, OnWin);
+
+        var board = Settings.GameState?.FieldState;
+        if (board != null && IsBoard(board) && Generator.IsSolvable(board)) Field.SetState(board, true);
+        else EventController.Send(GameEvent.NewGame, [false]);
+    }
+
+    protected override void OnDestroy()
+    {
+        EventController.Unsubscribe(GameEvent.Move, OnMove);
+        EventController.Unsubscribe(GameEvent.Win, OnWin);
+    }
+
+    private Field Field => _field ?? throw new InvalidOperationException("The board keeper has no field.");
+
+    private void OnMove(object[] parameters)
+    {
+        var saved = Settings.GameState;
+        Settings.GameState = new GameState
+        {
+            FieldState = ReadBoard(Field),
+            Moves = (saved?.Moves ?? 0) + 1,
+            Time = saved?.Time ?? 0,
+        };
+    }
+
+    private void OnWin(object[] parameters) => StartRoutine(DealAfterWin());
+
+    private static IEnumerator DealAfterWin()
+    {
+        yield return Wait.Seconds(WinPause);
+        EventController.Send(GameEvent.NewGame, [true]);
+    }
+
+    /// <summary>The board as the field shows it, row by row from the top left.</summary>
+    internal static int[] ReadBoard(Field field)
+    {
+        var board = new int[Constants.Field.FieldSize];
+        for (var i = 0; i < board.Length; i++)
+        {
+            board[i] = field.GetTileByPos(i % Constants.Field.FieldWidth, i / Constants.Field.FieldWidth)?.Number
+                ?? Constants.Field.EmptyTileNumber;
+        }
+
+        return board;
+    }
+
+    /// <summary>A saved board must hold each of 0 to 15 exactly once before it is laid out.</summary>
+    internal static bool IsBoard(int[] board) =>
+        board.Length == Constants.Field.FieldSize && board.Order().SequenceEqual(Enumerable.Range(0, Constants.Field.FieldSize));
+}

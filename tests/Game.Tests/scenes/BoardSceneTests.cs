@@ -1,0 +1,157 @@
+using System.Numerics;
+using Tarvik.Engine;
+using Tarvik.Quindle.Tests.Game;
+
+namespace Tarvik.Quindle.Tests.Scenes;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class BoardSceneTests
+{
+    private static Canvas CanvasOf(BoardHarness h) => h.App.Runtime.Scenes.FindObjectOfType<Canvas>()!;
+
+    [Theory]
+    [MemberData(nameof(BoardHarness.Windows), MemberType = typeof(BoardHarness))]
+    public void The_grid_stands_upright_and_centred_in_the_window(int width, int height)
+    {
+        using var h = BoardHarness.Start(width, height, BoardHarness.EmptyRight);
+        var pitch = Constants.Field.TileSize * BoardScene.BoardScale * CanvasOf(h).ScaleFactor;
+        var centre = new Vector2(width / 2f, height / 2f);
+
+        for (var row = 0; row < 4; row++)
+        for (var column = 0; column < 4; column++)
+        {
+            var expected = centre + new Vector2(column - 1.5f, 1.5f - row) * pitch;
+            var actual = BoardHarness.ScreenOf(h.At(column, row));
+            Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"cell {column},{row}: {actual}, expected {expected}");
+        }
+
+        Assert.False(h.Tile(0).SceneObject.ActiveInHierarchy);
+        Assert.True(pitch * 4 < Math.Min(width, height));
+    }
+
+    public static TheoryData<int, int, int> DraggedTiles()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var window in BoardHarness.Windows)
+        {
+            data.Add((int)window[0], (int)window[1], 8);  // vertical
+            data.Add((int)window[0], (int)window[1], 11); // horizontal
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DraggedTiles))]
+    public void A_dragged_tile_stays_under_the_pointer(int width, int height, int number)
+    {
+        using var h = BoardHarness.Start(width, height, BoardHarness.EmptyRight);
+        var tile = h.Tile(number);
+        var toward = BoardHarness.Toward(h.Field.GetMoveDir(tile));
+
+        var pointer = h.Press(tile);
+        foreach (var amount in new[] { 25f, 60f, 40f, -35f, 80f })
+        {
+            pointer = h.MoveBy(pointer, toward * amount);
+            var offset = Vector2.Distance(pointer, BoardHarness.ScreenOf(tile));
+            Assert.True(offset < 0.05f, $"the tile is {offset} px off the pointer");
+        }
+
+        h.Release(pointer);
+        Assert.Equal(1, h.Moves);
+    }
+
+    [Fact]
+    public void Turning_the_window_moves_the_field_to_the_other_parent_and_keeps_it_playable()
+    {
+        using var h = BoardHarness.Start(1080, 1920, BoardHarness.EmptyRight);
+        var layout = h.App.Runtime.Scenes.FindObjectOfType<BoardLayout>()!;
+        var portraitParent = h.Field.SceneObject.Parent;
+        Assert.True(layout.IsPortrait);
+
+        h.App.Resize(1920, 1080);
+        h.App.Step();
+
+        Assert.False(layout.IsPortrait);
+        Assert.NotSame(portraitParent, h.Field.SceneObject.Parent);
+        Assert.Equal(Constants.Field.FieldRotationLandscape, h.Field.RectTransform.LocalEulerAngles);
+        var topLeft = BoardHarness.ScreenOf(h.At(0, 0));
+        var bottomRight = BoardHarness.ScreenOf(h.At(3, 3));
+        Assert.True(topLeft.X < bottomRight.X && topLeft.Y > bottomRight.Y, $"{topLeft} {bottomRight}");
+
+        h.Tap(h.Tile(8));
+        Assert.Equal(1, h.Moves);
+
+        h.App.Resize(1080, 1920);
+        h.App.Step();
+        Assert.True(layout.IsPortrait);
+        Assert.Same(portraitParent, h.Field.SceneObject.Parent);
+        Assert.Equal(Constants.Field.FieldRotationPortrait, h.Field.RectTransform.LocalEulerAngles);
+    }
+
+    [Fact]
+    public void A_restart_finds_the_board_as_the_last_move_left_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tilewick-board-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int[] board;
+            using (var first = BoardHarness.Start(dataFolder: folder))
+            {
+                var dealt = Settings.GameState!;
+                Assert.Equal(first.Board, dealt.FieldState);
+                Assert.Equal(0, dealt.Moves);
+
+                var movable = first.Field.Tiles.First(t => t.Number != 0 && first.Field.GetMoveDir(t) != MoveDir.None);
+                first.Tap(movable);
+                board = first.Board;
+                Assert.Equal(board, Settings.GameState!.FieldState);
+                Assert.Equal(1, Settings.GameState!.Moves);
+            }
+
+            using var second = BoardHarness.Start(dataFolder: folder);
+            Assert.Equal(board, second.Board);
+            Assert.Equal(1, Settings.GameState!.Moves);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, int[]> UnusableBoards => new()
+    {
+        { "unsolvable", [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 15, 14, 0] },
+        { "a number twice", [1, 1, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 0] },
+        { "too short", [1, 2, 3, 0] },
+        { "out of range", [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 16, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableBoards))]
+    public void A_saved_board_that_cannot_be_played_is_replaced_by_a_new_deal(string name, int[] saved)
+    {
+        using var h = BoardHarness.Start(beforeLoad: () => Settings.GameState = new GameState { FieldState = saved, Moves = 5 });
+
+        var stored = Settings.GameState!;
+        Assert.True(Generator.IsSolvable(h.Board), name);
+        Assert.Equal(h.Board, stored.FieldState);
+        Assert.Equal(0, stored.Moves);
+    }
+
+    [Fact]
+    public void A_win_is_followed_by_a_new_board()
+    {
+        using var h = BoardHarness.Start();
+        h.Field.Cheat();
+        h.App.Run(0.1);
+        h.Tap(h.Tile(15));
+        h.App.Run(0.1);
+        Assert.Equal(1, h.Wins);
+
+        h.App.Run(BoardKeeper.WinPause + Constants.Animations.ReshuffleDelay + 0.1);
+
+        Assert.False(h.Field.HasWon());
+        Assert.Equal(h.Board, Settings.GameState!.FieldState);
+        Assert.Equal(0, Settings.GameState!.Moves);
+    }
+}
