@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarvik.Engine.Drawing;
 using Tarvik.Engine.Hosting;
+using Tarvik.Engine.Storage;
 using Tarvik.Engine.Tweens;
 
 namespace Tarvik.Engine;
@@ -25,6 +26,8 @@ public sealed class Runtime : ITweenClock
     private bool _frameRequested = true;
     private bool _quitRequested;
     private bool _waitedIdle;
+    private SaveFileStore? _saves;
+    private PreferencesStore? _preferences;
 
     /// <summary>Makes a runtime for <paramref name="host"/> and makes it the current one.</summary>
     public Runtime(IHost host, string dataFolder)
@@ -54,6 +57,12 @@ public sealed class Runtime : ITweenClock
 
     /// <summary>The folder for saved files.</summary>
     public string DataFolder { get; }
+
+    /// <summary>The save-file store over <see cref="DataFolder"/>; everything that saves shares it.</summary>
+    public SaveFileStore Saves => _saves ??= new SaveFileStore(DataFolder);
+
+    /// <summary>The preferences store over <see cref="DataFolder"/>.</summary>
+    public PreferencesStore Preferences => _preferences ??= new PreferencesStore(DataFolder);
 
     public FrameClock Clock { get; }
     public SceneManager Scenes { get; }

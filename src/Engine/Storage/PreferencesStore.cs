@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Tarvik.Engine.Storage;
+
+/// <summary>
+/// A small key-value store of ints, floats and texts in "Preferences.json" in the data folder.
+/// Every set writes the file at once, atomically; a value of another type reads as missing.
+/// </summary>
+public sealed class PreferencesStore
+{
+    /// <summary>The name of the store's file in the data folder.</summary>
+    public const string FileName = "Preferences.json";
+
+    private readonly string _path;
+    private readonly Lock _lock = new();
+    private JsonObject? _root;
+    private bool _loaded;
+
+    /// <param name="dataFolder">The folder that holds the file; created on the first set.</param>
+    public PreferencesStore(string dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        _path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+    }
+
+    /// <summary>Whether <paramref name="key"/> holds a value of any type.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) return Root()?.ContainsKey(key) == true;
+    }
+
+    /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        Get(key, defaultValue);
+
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        Get(key, defaultValue);
+
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        Get(key, defaultValue);
+
+    /// <summary>Stores an int under <paramref name="key"/> and writes the file.</summary>
+    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+
+    /// <summary>Stores a float and writes the file; a value that is not finite is refused, as JSON cannot hold it.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value.ToString(CultureInfo.InvariantCulture), "Only finite values can be stored.");
+        Set(key, JsonValue.Create(value));
+    }
+
+    /// <summary>Stores a text under <paramref name="key"/> and writes the file.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, JsonValue.Create(value));
+    }
+
+    /// <summary>Removes <paramref name="key"/>; nothing happens when it is missing.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            var root = Root();
+            if (root is null || !root.ContainsKey(key)) return;
+            var changed = root.DeepClone().AsObject();
+            changed.Remove(key);
+            _root = StoredFile.Write(_path, changed);
+        }
+    }
+
+    private T Get<T>(string key, T defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            var root = Root();
+            return root is not null && root.TryGetPropertyValue(key, out var node) && node is JsonValue value
+                && value.TryGetValue<T>(out var result) ? result : defaultValue;
+        }
+    }
+
+    private void Set(string key, JsonNode value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            var changed = Root()?.DeepClone().AsObject() ?? [];
+            changed[key] = value;
+            _root = StoredFile.Write(_path, changed);
+        }
+    }
+
+    private JsonObject? Root()
+    {
+        if (!_loaded)
+        {
+            _root = StoredFile.ReadOrQuarantine(_path);
+            _loaded = true;
+        }
+
+        return _root;
+    }
+}

@@ -1,0 +1,243 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tarvik.Engine.Storage;
+
+/// <summary>
+/// Keyed values in JSON files of the data folder. A key "File?tag=Tag" names a member of the
+/// object in "File.json"; a key "File" names the whole file, whose object is the value itself.
+/// Built-in encodings: int, long, float, double, bool, string, int arrays and enums (as their
+/// numbers); record types are encoded through writer and reader pairs registered per type.
+/// </summary>
+/// <remarks>
+/// The store is the only writer of its files, so it keeps each file's parsed object after the
+/// first read; every save writes the whole file at once, atomically. A file that cannot be read
+/// when first needed is moved aside to "name.corrupt" and reads as empty. Write failures reach
+/// the caller.
+/// </remarks>
+public sealed class SaveFileStore
+{
+    private readonly Dictionary<string, JsonObject?> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, Codec> _codecs = [];
+    private readonly Lock _lock = new();
+
+    /// <param name="dataFolder">The folder that holds the files; created on the first save.</param>
+    public SaveFileStore(string dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        DataFolder = Path.GetFullPath(dataFolder);
+    }
+
+    /// <summary>The folder that holds the store's files.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>
+    /// Registers how a record type is written and read. <paramref name="writer"/> writes the
+    /// fields by name in a fixed order; <paramref name="reader"/> reads them in the same order into
+    /// a new record. A second registration of the same type replaces the first.
+    /// </summary>
+    public void RegisterType<T>(Action<SaveWriter, T> writer, Func<SaveReader, T> reader)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentNullException.ThrowIfNull(reader);
+        if (IsBuiltIn(typeof(T))) throw new ArgumentException($"{typeof(T).Name} has a built-in encoding.", nameof(T));
+        lock (_lock)
+        {
+            _codecs[typeof(T)] = new Codec((w, v) => writer(w, (T)v), r => reader(r)!);
+        }
+    }
+
+    /// <summary>Whether a writer and reader pair is registered for <typeparamref name="T"/>.</summary>
+    public bool IsRegistered<T>()
+    {
+        lock (_lock) return _codecs.ContainsKey(typeof(T));
+    }
+
+    /// <summary>Whether <paramref name="key"/> holds a value. Never creates a file.</summary>
+    /// <exception cref="ArgumentException">The key's file part is not a plain file name.</exception>
+    public bool KeyExists(string key)
+    {
+        var parsed = SaveKey.Parse(key);
+        lock (_lock)
+        {
+            var root = ReadFile(parsed.FileName);
+            return root is not null && (parsed.IsWholeFile || root.ContainsKey(parsed.Tag!));
+        }
+    }
+
+    /// <summary>The value stored under <paramref name="key"/>, decoded as <typeparamref name="T"/>.</summary>
+    /// <exception cref="KeyNotFoundException">Nothing is stored under the key.</exception>
+    /// <exception cref="InvalidDataException">The stored value is not a <typeparamref name="T"/>.</exception>
+    public T Load<T>(string key)
+    {
+        var parsed = SaveKey.Parse(key);
+        lock (_lock)
+        {
+            var root = ReadFile(parsed.FileName);
+            if (root is null) throw new KeyNotFoundException($"No value is stored under \"{key}\".");
+            if (parsed.IsWholeFile) return Decode<T>(root, key);
+            if (!root.TryGetPropertyValue(parsed.Tag!, out var node))
+                throw new KeyNotFoundException($"No value is stored under \"{key}\".");
+            return Decode<T>(node, key);
+        }
+    }
+
+    /// <summary>
+    /// Stores <paramref name="value"/> under <paramref name="key"/>, replacing what was there, and
+    /// writes the file at once. A whole-file key takes a registered record type.
+    /// </summary>
+    public void Save<T>(string key, T value)
+    {
+        var parsed = SaveKey.Parse(key);
+        lock (_lock)
+        {
+            var encoded = Encode(value);
+            JsonObject root;
+            if (parsed.IsWholeFile)
+            {
+                root = encoded as JsonObject
+                    ?? throw new ArgumentException($"A whole file holds a record; store a {typeof(T).Name} under a tag instead.", nameof(key));
+            }
+            else
+            {
+                root = ReadFile(parsed.FileName) ?? [];
+                root[parsed.Tag!] = encoded;
+            }
+
+            WriteFile(parsed.FileName, root);
+        }
+    }
+
+    /// <summary>Removes the value under <paramref name="key"/>; a whole-file key deletes the file.</summary>
+    public void DeleteKey(string key)
+    {
+        var parsed = SaveKey.Parse(key);
+        lock (_lock)
+        {
+            if (parsed.IsWholeFile)
+            {
+                DeleteFileCore(parsed.FileName);
+                return;
+            }
+
+            var root = ReadFile(parsed.FileName);
+            if (root is null || !root.Remove(parsed.Tag!)) return;
+            WriteFile(parsed.FileName, root);
+        }
+    }
+
+    /// <summary>Deletes the file <paramref name="file"/> (a plain name, as in a key) and all its tags.</summary>
+    public void DeleteFile(string file)
+    {
+        var fileName = SaveKey.ToFileName(file, nameof(file));
+        lock (_lock) DeleteFileCore(fileName);
+    }
+
+    private void DeleteFileCore(string fileName)
+    {
+        File.Delete(Path.Combine(DataFolder, fileName));
+        _files[fileName] = null;
+    }
+
+    private JsonObject? ReadFile(string fileName)
+    {
+        if (!_files.TryGetValue(fileName, out var root))
+        {
+            root = StoredFile.ReadOrQuarantine(Path.Combine(DataFolder, fileName));
+            _files[fileName] = root;
+        }
+
+        return root;
+    }
+
+    private void WriteFile(string fileName, JsonObject root)
+    {
+        try
+        {
+            _files[fileName] = StoredFile.Write(Path.Combine(DataFolder, fileName), root);
+        }
+        catch
+        {
+            // The object in memory may hold the change that did not reach the disk; read the file again next time.
+            _files.Remove(fileName);
+            throw;
+        }
+    }
+
+    internal JsonNode? Encode<T>(T value)
+    {
+        switch (value)
+        {
+            case null: return null;
+            case int v: return JsonValue.Create(v);
+            case long v: return JsonValue.Create(v);
+            case bool v: return JsonValue.Create(v);
+            case string v: return JsonValue.Create(v);
+            case float v: return float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(CultureInfo.InvariantCulture));
+            case double v: return double.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(CultureInfo.InvariantCulture));
+            case int[] v:
+            {
+                var array = new JsonArray();
+                foreach (var n in v) array.Add(n);
+                return array;
+            }
+            case Enum v: return JsonValue.Create(Convert.ToInt64(v, CultureInfo.InvariantCulture));
+        }
+
+        var type = value.GetType();
+        if (!_codecs.TryGetValue(type, out var codec) && !_codecs.TryGetValue(typeof(T), out codec))
+            throw new NotSupportedException($"The store has no writer for {type.Name}; register one with RegisterType.");
+        var writer = new SaveWriter(this);
+        codec.Write(writer, value);
+        return writer.Fields;
+    }
+
+    internal T Decode<T>(JsonNode? node, string where)
+    {
+        var type = typeof(T);
+        var target = Nullable.GetUnderlyingType(type) ?? type;
+        if (node is null)
+        {
+            if (!type.IsValueType || target != type) return default!;
+            throw new InvalidDataException($"\"{where}\" is empty where a {target.Name} was stored.");
+        }
+
+        try
+        {
+            return (T)DecodeValue(node, target, where);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or InvalidCastException)
+        {
+            throw new InvalidDataException($"\"{where}\" does not hold a {target.Name}.", e);
+        }
+    }
+
+    private object DecodeValue(JsonNode node, Type type, string where)
+    {
+        if (type == typeof(int)) return node.GetValue<int>();
+        if (type == typeof(long)) return node.GetValue<long>();
+        if (type == typeof(bool)) return node.GetValue<bool>();
+        if (type == typeof(string)) return node.GetValue<string>();
+        if (type == typeof(float)) return IsText(node) ? float.Parse(node.GetValue<string>(), CultureInfo.InvariantCulture) : node.GetValue<float>();
+        if (type == typeof(double)) return IsText(node) ? double.Parse(node.GetValue<string>(), CultureInfo.InvariantCulture) : node.GetValue<double>();
+        if (type == typeof(int[])) return node.AsArray().Select(n => n is null ? throw new FormatException() : n.GetValue<int>()).ToArray();
+        if (type.IsEnum) return Enum.ToObject(type, node.GetValue<long>());
+
+        Codec? codec;
+        lock (_lock) _codecs.TryGetValue(type, out codec);
+        if (codec is null) throw new NotSupportedException($"The store has no reader for {type.Name}; register one with RegisterType.");
+        return codec.Read(new SaveReader(this, node.AsObject(), where));
+    }
+
+    private static bool IsText(JsonNode node) => node.GetValueKind() == JsonValueKind.String;
+
+    private static bool IsBuiltIn(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return type == typeof(int) || type == typeof(long) || type == typeof(float) || type == typeof(double)
+            || type == typeof(bool) || type == typeof(string) || type == typeof(int[]) || type.IsEnum;
+    }
+
+    private sealed record Codec(Action<SaveWriter, object> Write, Func<SaveReader, object> Read);
+}

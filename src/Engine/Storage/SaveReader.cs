@@ -1,0 +1,67 @@
+using System.Text.Json.Nodes;
+
+namespace Tarvik.Engine.Storage;
+
+/// <summary>
+/// Gives a record reader its fields back in the order the writer put them. A field is looked up
+/// by name when the file's order differs, so a hand-edited file still reads.
+/// </summary>
+public sealed class SaveReader
+{
+    private readonly SaveFileStore _store;
+    private readonly JsonObject _fields;
+    private readonly string _where;
+    private int _next;
+
+    internal SaveReader(SaveFileStore store, JsonObject fields, string where)
+    {
+        _store = store;
+        _fields = fields;
+        _where = where;
+    }
+
+    /// <summary>Reads the next field as any type the store can decode (built-in or registered).</summary>
+    /// <exception cref="InvalidDataException">The field is missing or holds another type.</exception>
+    public T Read<T>(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _store.Decode<T>(Next(name), _where + "." + name);
+    }
+
+    /// <summary>Reads the next field as a 32-bit integer.</summary>
+    public int ReadInt(string name) => Read<int>(name);
+
+    /// <summary>Reads the next field as a 64-bit integer.</summary>
+    public long ReadLong(string name) => Read<long>(name);
+
+    /// <summary>Reads the next field as a 32-bit float.</summary>
+    public float ReadFloat(string name) => Read<float>(name);
+
+    /// <summary>Reads the next field as a double.</summary>
+    public double ReadDouble(string name) => Read<double>(name);
+
+    /// <summary>Reads the next field as a boolean.</summary>
+    public bool ReadBool(string name) => Read<bool>(name);
+
+    /// <summary>Reads the next field as a text, or null.</summary>
+    public string? ReadString(string name) => Read<string?>(name);
+
+    /// <summary>Reads the next field as an array of 32-bit integers, or null.</summary>
+    public int[]? ReadIntArray(string name) => Read<int[]?>(name);
+
+    private JsonNode? Next(string name)
+    {
+        if (_next < _fields.Count)
+        {
+            var (key, value) = _fields.GetAt(_next);
+            if (key == name)
+            {
+                _next++;
+                return value;
+            }
+        }
+
+        if (_fields.TryGetPropertyValue(name, out var found)) return found;
+        throw new InvalidDataException($"\"{_where}\" has no field \"{name}\".");
+    }
+}

@@ -1,0 +1,98 @@
+using Tarvik.Engine;
+using Tarvik.Engine.Storage;
+using Tarvik.MobileExtensions;
+using Tarvik.Quindle;
+
+namespace Tarvik;
+
+/// <summary>
+/// The game's persistent values. Nothing is cached: every getter asks the save store again and
+/// returns the default, without writing it, when the entry is missing; every setter saves at once.
+/// Store failures reach the caller.
+/// </summary>
+public static class Settings
+{
+    /// <summary>
+    /// Hook for the statistics manager: called with the record the <see cref="Statistics"/> setter
+    /// has just saved, so the manager's current record and the store never disagree.
+    /// </summary>
+    public static Action<Statistics>? StatisticsChanged { get; set; }
+
+    /// <summary>Memory only: whether the start-up sequence has run in this process.</summary>
+    public static bool HasPassedEntryPoint { get; set; }
+
+    public static bool IsFirstLoad
+    {
+        get => Get(Constants.Settings.FirstLoad, true);
+        set => Store.Save(Constants.Settings.FirstLoad, value);
+    }
+
+    public static bool IsSoundOn
+    {
+        get => Get(Constants.Settings.SoundOn, true);
+        set => Store.Save(Constants.Settings.SoundOn, value);
+    }
+
+    /// <summary>The statistics record; a new one with every field 0 when none is stored.</summary>
+    public static Statistics Statistics
+    {
+        get => Get(Constants.Statistics.Filename, () => new Statistics());
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            Store.Save(Constants.Statistics.Filename, value);
+            StatisticsChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>The running game; null when none is stored. Setting null removes it.</summary>
+    public static GameState? GameState
+    {
+        get => Get<GameState?>(Constants.Settings.GameState, () => null);
+        set
+        {
+            if (value is null) Store.DeleteKey(Constants.Settings.GameState);
+            else Store.Save(Constants.Settings.GameState, value);
+        }
+    }
+
+    public static bool HasPromptedForPushRegistration
+    {
+        get => Get(Constants.Settings.HasPromptedForPushRegistration, false);
+        set => Store.Save(Constants.Settings.HasPromptedForPushRegistration, value);
+    }
+
+    public static int WinCount
+    {
+        get => Get(Constants.Settings.WinCount, 0);
+        set => Store.Save(Constants.Settings.WinCount, value);
+    }
+
+    /// <summary>The stored orientation choice; without one, portrait on a phone and free rotation on a tablet.</summary>
+    public static RotationMode SelectedRotationMode
+    {
+        get => Get(Constants.Settings.RotationMode, () => DeviceInfo.ScreenType == ScreenType.Tablet ? RotationMode.Auto : RotationMode.Portrait);
+        set => Store.Save(Constants.Settings.RotationMode, value);
+    }
+
+    /// <summary>The store the settings live in; a test may put its own in place, null restores the runtime's.</summary>
+    internal static SaveFileStore? StoreOverride { get; set; }
+
+    private static SaveFileStore Store
+    {
+        get
+        {
+            var store = StoreOverride ?? Runtime.Current.Saves;
+            if (!store.IsRegistered<GameState>()) SaveRecords.Register(store);
+            return store;
+        }
+    }
+
+    private static T Get<T>(string key, T defaultValue) => Get(key, () => defaultValue);
+
+    private static T Get<T>(string key, Func<T> defaultValue)
+    {
+        var store = Store;
+        return store.KeyExists(key) ? store.Load<T>(key) : defaultValue();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Tarvik.CrashChild;
+using Tarvik.Engine.Storage;
+
+namespace Tarvik.Quindle.Tests.Core;
+
+/// <summary>
+/// A process killed at any moment of a save leaves the old or the new game state, never a broken
+/// file: a child program saves one move after another and is killed at random moments.
+/// </summary>
+public sealed class SaveCrashTests : IDisposable
+{
+    private const int Kills = 30;
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tilewick-crash-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    // Synchronous on purpose: the kill must not wait for a free test thread to resume on.
+    [Fact]
+    public void A_save_killed_at_a_random_moment_leaves_a_whole_state_that_was_written()
+    {
+        var seed = Environment.TickCount;
+        var random = new Random(seed);
+        var lastMoves = -1;
+
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            var context = $"kill {kill}, seed {seed}";
+            var firstSaved = KillWhileSaving(random.Next(20, 201), context);
+
+            var store = new SaveFileStore(_folder);
+            SaveRecords.Register(store);
+            var state = store.Load<GameState>(Constants.Settings.GameState);
+            var expected = CrashStates.For(state.Moves);
+
+            Assert.True(state.Moves >= firstSaved && state.Moves > lastMoves, $"{context}: moves went from {lastMoves} to {state.Moves}, first save {firstSaved}");
+            Assert.Equal(expected.Time, state.Time);
+            Assert.Equal(expected.FieldState, state.FieldState);
+            Assert.False(File.Exists(Path.Combine(_folder, "Settings.json.corrupt")), context);
+            lastMoves = state.Moves;
+        }
+
+        Assert.Equal(["Settings.json"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    /// <summary>Starts the child, lets it save for <paramref name="milliseconds"/> and kills it; returns its first saved move.</summary>
+    private int KillWhileSaving(int milliseconds, string context)
+    {
+        using var child = StartChild();
+        using var started = new ManualResetEventSlim();
+        string? firstLine = null;
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null || firstLine is not null) return;
+            firstLine = e.Data;
+            started.Set();
+        };
+        child.BeginOutputReadLine();
+        try
+        {
+            if (!started.Wait(TimeSpan.FromSeconds(20))) Assert.Fail($"{context}: the child did not start saving.");
+            Thread.Sleep(milliseconds);
+            if (child.HasExited) Assert.Fail($"{context}: the child stopped by itself. {child.StandardError.ReadToEnd()}");
+        }
+        finally
+        {
+            // Process.Kill sends SIGKILL: no handler, no flush, the save is cut wherever it is.
+            child.Kill();
+            if (!child.WaitForExit(20_000)) Assert.Fail($"{context}: the killed child did not end.");
+        }
+
+        return int.Parse(firstLine!);
+    }
+
+    private Process StartChild()
+    {
+        var childDll = typeof(CrashStates).Assembly.Location;
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(childDll);
+        start.ArgumentList.Add(_folder);
+        return Process.Start(start) ?? throw new InvalidOperationException("The child did not start.");
+    }
+}

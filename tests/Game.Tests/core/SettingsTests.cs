@@ -1,0 +1,167 @@
+using Tarvik.Engine.Storage;
+using Tarvik.Engine.Testing;
+using Tarvik.Quindle.Tests.Game;
+
+namespace Tarvik.Quindle.Tests.Core;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class SettingsTests : IDisposable
+{
+    private static readonly int[] Board = [5, 1, 2, 3, 9, 6, 7, 4, 13, 10, 11, 8, 0, 14, 15, 12];
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tilewick-settings-" + Guid.NewGuid().ToString("N"));
+    private HeadlessApp _app;
+
+    public SettingsTests() => _app = HeadlessApp.Create(dataFolder: _folder);
+
+    public void Dispose()
+    {
+        Settings.StatisticsChanged = null;
+        Settings.StoreOverride = null;
+        _app.Dispose();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>A new process on the same data folder.</summary>
+    private void Restart()
+    {
+        _app.Dispose();
+        _app = HeadlessApp.Create(dataFolder: _folder);
+    }
+
+    private string SettingsFile => Path.Combine(_folder, "Settings.json");
+
+    [Theory]
+    [InlineData(1080, 1920, 480f, RotationMode.Portrait)] // a phone
+    [InlineData(1600, 2560, 320f, RotationMode.Auto)] // a tablet
+    public void A_fresh_install_reads_the_defaults_and_creates_no_entry(int width, int height, float dpi, RotationMode rotation)
+    {
+        _app.Dispose();
+        _app = HeadlessApp.Create(width, height, _folder, dpi);
+
+        Assert.True(Settings.IsFirstLoad);
+        Assert.True(Settings.IsSoundOn);
+        Assert.Equal(0, Settings.WinCount);
+        Assert.Null(Settings.GameState);
+        Assert.False(Settings.HasPromptedForPushRegistration);
+        Assert.Equal(rotation, Settings.SelectedRotationMode);
+        var statistics = Settings.Statistics;
+        Assert.Equal(
+            (0, 0, 0, 0, 0f, 0f, 0f),
+            (statistics.GamesCount, statistics.MinMoves, statistics.MaxMoves, statistics.AvgMoves, statistics.BestTime, statistics.WorstTime, statistics.AvgTime));
+        Assert.Empty(Directory.GetFileSystemEntries(_folder));
+    }
+
+    [Fact]
+    public void Every_stored_value_survives_a_restart_and_a_stored_rotation_beats_the_device_default()
+    {
+        Settings.IsFirstLoad = false;
+        Settings.IsSoundOn = false;
+        Settings.HasPromptedForPushRegistration = true;
+        Settings.WinCount = 7;
+        Settings.SelectedRotationMode = RotationMode.Landscape;
+
+        Restart();
+
+        Assert.False(Settings.IsFirstLoad);
+        Assert.False(Settings.IsSoundOn);
+        Assert.True(Settings.HasPromptedForPushRegistration);
+        Assert.Equal(7, Settings.WinCount);
+        Assert.Equal(RotationMode.Landscape, Settings.SelectedRotationMode);
+        Assert.Equal(["Settings.json"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_game_state_reads_back_after_a_restart_with_its_board_in_order_in_readable_json()
+    {
+        Settings.GameState = new GameState { Moves = 12, Time = 34.5f, FieldState = (int[])Board.Clone() };
+
+        Restart();
+        var state = Settings.GameState;
+
+        Assert.NotNull(state);
+        Assert.Equal(12, state.Moves);
+        Assert.Equal(34.5f, state.Time);
+        Assert.Equal(Board, state.FieldState!);
+        Assert.Equal(
+            "{\n  \"GameState\": {\n    \"Moves\": 12,\n    \"Time\": 34.5,\n    \"FieldState\": [\n"
+            + string.Join(",\n", Board.Select(n => "      " + n)) + "\n    ]\n  }\n}\n",
+            File.ReadAllText(SettingsFile).ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void Nothing_is_cached_a_changed_record_counts_only_once_it_is_set_back()
+    {
+        Settings.GameState = new GameState { Moves = 12, Time = 34.5f, FieldState = Board };
+
+        var got = Settings.GameState!;
+        got.Moves = 99;
+        Assert.Equal(12, Settings.GameState!.Moves);
+
+        Settings.GameState = got;
+        Assert.Equal(99, Settings.GameState!.Moves);
+
+        Settings.GameState = null;
+        Assert.Null(Settings.GameState);
+    }
+
+    [Fact]
+    public void Every_read_goes_to_the_store_again()
+    {
+        var store = new SaveFileStore(_folder);
+        Settings.StoreOverride = store;
+        Assert.True(Settings.IsSoundOn);
+
+        store.Save(Constants.Settings.SoundOn, false);
+        store.Save(Constants.Settings.WinCount, 4);
+
+        Assert.False(Settings.IsSoundOn);
+        Assert.Equal(4, Settings.WinCount);
+    }
+
+    [Fact]
+    public void Setting_statistics_saves_them_before_the_manager_gets_the_very_same_record()
+    {
+        var record = new Statistics { GamesCount = 3, MinMoves = 40, MaxMoves = 120, AvgMoves = 77, BestTime = 31.25f, WorstTime = 300.5f, AvgTime = 99.75f };
+        Statistics? handed = null;
+        var storedWhenHanded = -1;
+        Settings.StatisticsChanged = s =>
+        {
+            handed = s;
+            storedWhenHanded = Settings.Statistics.GamesCount;
+        };
+
+        Settings.Statistics = record;
+        Restart();
+        var read = Settings.Statistics;
+
+        Assert.Same(record, handed);
+        Assert.Equal(3, storedWhenHanded);
+        Assert.Equal(
+            (3, 40, 120, 77, 31.25f, 300.5f, 99.75f),
+            (read.GamesCount, read.MinMoves, read.MaxMoves, read.AvgMoves, read.BestTime, read.WorstTime, read.AvgTime));
+        Assert.True(File.Exists(Path.Combine(_folder, "Statistics.json")));
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_at_start_gives_the_defaults_and_one_error_line()
+    {
+        File.WriteAllText(SettingsFile, "{\"SoundOn\": false, \"WinCount\": 3");
+        var original = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.True(Settings.IsSoundOn);
+            Assert.Equal(0, Settings.WinCount);
+            Assert.Null(Settings.GameState);
+        }
+        finally
+        {
+            Console.SetError(original);
+        }
+
+        Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(File.Exists(SettingsFile + ".corrupt"));
+    }
+}
