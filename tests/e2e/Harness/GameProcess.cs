@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Tarvik.Quindle.E2E.Tests.Harness;
+
+/// <summary>The window's place on the screen, in root-window pixels.</summary>
+internal readonly record struct ScreenRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+
+    public override string ToString() => $"{Width}x{Height} at ({X},{Y})";
+}
+
+/// <summary>How a run of the game was ended.</summary>
+internal enum CloseMethod
+{
+    /// <summary>The window got WM_DELETE_WINDOW, as from a window manager's close button, and the game quit by itself.</summary>
+    CloseRequest,
+
+    /// <summary>The close request went unanswered; the game quit on SIGTERM.</summary>
+    Terminate,
+
+    /// <summary>Neither worked; the game was killed.</summary>
+    Killed,
+}
+
+/// <summary>One run of the built game on a display: started, its window found, ended.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private static readonly TimeSpan WindowLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan QuitLimit = TimeSpan.FromSeconds(10);
+    private const int LogLimit = 16_000;
+
+    private readonly Process _process;
+    private readonly string _display;
+    private readonly StringBuilder _log = new();
+
+    private GameProcess(Process process, string display)
+    {
+        _process = process;
+        _display = display;
+        process.OutputDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>The X window id of the game's window, known once <see cref="WaitForWindow"/> returned.</summary>
+    public long WindowId { get; private set; }
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>What the game printed so far (trimmed), for failure messages.</summary>
+    public string Log
+    {
+        get
+        {
+            lock (_log) return _log.Length == 0 ? "(nothing)" : _log.ToString();
+        }
+    }
+
+    public static GameProcess Start(string display, string dataFolder, int width, int height, params string[] extraArguments)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        info.ArgumentList.Add(RepositoryPaths.GameAssembly);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(dataFolder);
+        info.ArgumentList.Add("--size");
+        info.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"));
+        foreach (var a in extraArguments) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        info.Environment.Remove("TILEWICK_DATA_DIR");
+
+        var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the game.");
+        process.StandardInput.Close();
+        return new GameProcess(process, display);
+    }
+
+    /// <summary>Waits until the game maps a window titled "Tilewick"; fails early if the game dies first.</summary>
+    public long WaitForWindow()
+    {
+        var deadline = DateTime.UtcNow + WindowLimit;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (_process.HasExited)
+                throw new InvalidOperationException($"The game exited with {_process.ExitCode} before showing its window. Its output:\n{Log}");
+            var found = ExternalCommand.Run(_display, TimeSpan.FromSeconds(5), "xdotool", "search", "--onlyvisible", "--name", "^Tilewick$");
+            var first = found.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (found.Succeeded && long.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+            {
+                WindowId = id;
+                return id;
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"No visible window named \"Tilewick\" within {WindowLimit.TotalSeconds} s. The game's output:\n{Log}");
+    }
+
+    /// <summary>The window's position and size, from xdotool.</summary>
+    public ScreenRect WindowGeometry()
+    {
+        var result = ExternalCommand.Run(_display, TimeSpan.FromSeconds(5), "xdotool", "getwindowgeometry", "--shell",
+            WindowId.ToString(CultureInfo.InvariantCulture));
+        if (!result.Succeeded) throw new InvalidOperationException($"xdotool getwindowgeometry failed: {result}");
+
+        var values = result.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(line => line.Split('=', 2))
+            .Where(parts => parts.Length == 2)
+            .ToDictionary(parts => parts[0], parts => parts[1]);
+        int Get(string key) => int.Parse(values[key], CultureInfo.InvariantCulture);
+        return new ScreenRect(Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
+    }
+
+    /// <summary>
+    /// Closes the window as a player would and waits for the game to quit by itself; falls back to
+    /// SIGTERM, then to killing it. Says which it took.
+    /// </summary>
+    public CloseMethod Close()
+    {
+        if (_process.HasExited) throw new InvalidOperationException($"The game had already exited with {_process.ExitCode}. Its output:\n{Log}");
+
+        if (WindowCloser.RequestClose(_display, WindowId) && _process.WaitForExit(QuitLimit)) return Finish(CloseMethod.CloseRequest);
+
+        if (Signals.Terminate(_process) && _process.WaitForExit(QuitLimit)) return Finish(CloseMethod.Terminate);
+
+        Kill();
+        return CloseMethod.Killed;
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        _process.Dispose();
+    }
+
+    private CloseMethod Finish(CloseMethod method)
+    {
+        _process.WaitForExit(); // drains the output
+        return method;
+    }
+
+    private void Kill()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null) return;
+        lock (_log)
+        {
+            if (_log.Length < LogLimit) _log.AppendLine(line);
+        }
+    }
+
+    // The test host itself usually runs under the dotnet host; use the same one.
+    private static string DotnetHost()
+    {
+        var own = Environment.ProcessPath;
+        return own is not null && Path.GetFileNameWithoutExtension(own) == "dotnet" ? own : "dotnet";
+    }
+}

@@ -1,0 +1,204 @@
+using Xunit.Sdk;
+
+namespace Tarvik.Quindle.E2E.Tests.Harness;
+
+/// <summary>
+/// One test's world: a private display, a data folder, the game running on them, and the means to
+/// look at it and click it. Disposing it ends the game and the display and removes the folders.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan SaveLimit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan PollPause = TimeSpan.FromMilliseconds(100);
+
+    private readonly string _name;
+    private readonly string _scratch;
+    private readonly VirtualDisplay _display;
+    private GameProcess? _game;
+    private Screenshot? _lastShot;
+
+    private GameSession(string name, VirtualDisplay display, string scratch, int width, int height)
+    {
+        _name = name;
+        _display = display;
+        _scratch = scratch;
+        Width = width;
+        Height = height;
+        DataFolder = Directory.CreateDirectory(Path.Combine(scratch, "data")).FullName;
+        Directory.CreateDirectory(ShotFolder);
+        Pointer = new Pointer(display.Name);
+    }
+
+    /// <summary>The game's data folder; it lives as long as the session, across restarts.</summary>
+    public string DataFolder { get; }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public Pointer Pointer { get; }
+
+    /// <summary>The game's window on the screen, as of the last start.</summary>
+    public ScreenRect Window { get; private set; }
+
+    public GameProcess Game => _game ?? throw new InvalidOperationException("The game is not running.");
+
+    private string ShotFolder => Path.Combine(_scratch, "shots");
+
+    /// <summary>
+    /// Starts a display and the game on it with a fresh data folder. Skips or fails (under CI) when
+    /// the desktop tools are missing. <paramref name="name"/> prefixes the screenshots kept on failure.
+    /// </summary>
+    public static GameSession Start(string name, int width = 540, int height = 960)
+    {
+        Prerequisites.Require();
+        var scratch = Directory.CreateTempSubdirectory("tilewick-e2e-").FullName;
+        VirtualDisplay? display = null;
+        GameSession? session = null;
+        try
+        {
+            display = VirtualDisplay.Start();
+            session = new GameSession(name, display, scratch, width, height);
+            session.Launch();
+            return session;
+        }
+        catch
+        {
+            if (session is not null) session.Dispose();
+            else
+            {
+                display?.Dispose();
+                Directory.Delete(scratch, recursive: true);
+            }
+            throw;
+        }
+    }
+
+    /// <summary>Starts the game (again) on the same display and data folder and waits for its window.</summary>
+    public void Launch()
+    {
+        if (_game is { HasExited: false }) throw new InvalidOperationException("The game is still running.");
+        _game?.Dispose();
+        _game = GameProcess.Start(_display.Name, DataFolder, Width, Height);
+        _game.WaitForWindow();
+        Window = _game.WindowGeometry();
+    }
+
+    /// <summary>Closes the window and waits for the game to quit.</summary>
+    public CloseMethod Quit() => Game.Close();
+
+    public Screenshot Capture()
+    {
+        if (_game is { HasExited: true }) throw Failure($"The game exited with {_game.ExitCode}. Its output:\n{_game.Log}", "exited");
+        _lastShot = Screenshot.Capture(_display.Name, ShotFolder, Window);
+        return _lastShot;
+    }
+
+    /// <summary>
+    /// Takes screenshots until two in a row show the same board, with fifteen clear tiles and one
+    /// clear empty cell: nothing is sliding any more. With <paramref name="until"/>, waits on
+    /// for a settled board that passes it (<paramref name="what"/> says what for the failure message).
+    /// </summary>
+    public (BoardView Board, Screenshot Shot) WaitForSettledBoard(string step, Func<BoardView, bool>? until = null, string? what = null)
+    {
+        var deadline = DateTime.UtcNow + SettleLimit;
+        (BoardView Board, Screenshot Shot)? previous = null;
+        var reason = "no screenshot yet";
+        while (DateTime.UtcNow < deadline)
+        {
+            var shot = Capture();
+            var board = BoardReader.Read(shot.Image, out var why);
+            if (board is null) reason = why;
+            else if (board.EmptyCell is null) reason = $"the cells are not fifteen tiles and one empty cell: {board}";
+            else if (previous is not { } p || p.Board.Panel != board.Panel || !p.Shot.Image.SameAs(shot.Image, board.Panel))
+                reason = "the board was still changing";
+            else if (until is not null && !until(board)) reason = $"the settled board is not {what ?? "as awaited"}: {board}";
+            else return (board, shot);
+
+            previous = board is { EmptyCell: not null } ? (board, shot) : null;
+            Thread.Sleep(PollPause);
+        }
+        throw Failure($"No settled board within {SettleLimit.TotalSeconds} s: {reason}.", step, _lastShot);
+    }
+
+    /// <summary>Takes screenshots until the board in one of them passes <paramref name="until"/>, settled or not.</summary>
+    public (BoardView Board, Screenshot Shot) WaitForBoard(string step, Func<BoardView, bool> until, string what)
+    {
+        var deadline = DateTime.UtcNow + SettleLimit;
+        var reason = "no screenshot yet";
+        while (DateTime.UtcNow < deadline)
+        {
+            var shot = Capture();
+            var board = BoardReader.Read(shot.Image, out var why);
+            if (board is null) reason = why;
+            else if (until(board)) return (board, shot);
+            else reason = board.ToString();
+            Thread.Sleep(PollPause);
+        }
+        throw Failure($"The screen never showed {what} within {SettleLimit.TotalSeconds} s; last: {reason}.", step, _lastShot);
+    }
+
+    /// <summary>Waits until the data folder holds a saved board that passes <paramref name="until"/>.</summary>
+    public SavedBoard WaitForSavedBoard(string step, Func<SavedBoard, bool>? until = null, string? what = null)
+    {
+        var deadline = DateTime.UtcNow + SaveLimit;
+        SavedBoard? last = null;
+        while (DateTime.UtcNow < deadline)
+        {
+            last = SavedBoard.Read(DataFolder);
+            if (last is not null && (until is null || until(last))) return last;
+            Thread.Sleep(PollPause);
+        }
+        throw Failure(
+            $"{SavedBoard.FileName} did not hold {what ?? "a GameState"} within {SaveLimit.TotalSeconds} s; last read: {last?.ToString() ?? "no GameState"}.",
+            step);
+    }
+
+    /// <summary>The saved board must show its 0 where the screenshot shows the empty cell.</summary>
+    public void AssertAgree(BoardView board, SavedBoard saved, Screenshot shot, string step)
+    {
+        if (board.EmptyCell != saved.EmptyCell)
+            throw Failure($"The screenshot shows the empty cell at {Cell(board.EmptyCell)}, the saved board at {Cell(saved.EmptyCell)}. " +
+                          $"Screen: {board}. Saved: {saved}.", step, shot);
+    }
+
+    /// <summary>A failure whose message names the screenshot kept in tests/e2e/out.</summary>
+    public XunitException Failure(string message, string step, Screenshot? shot = null)
+    {
+        shot ??= TryCapture() ?? _lastShot;
+        var kept = shot is null ? "no screenshot was taken" : $"screenshot: {shot.SaveAs($"{_name}-{step}-failed")}";
+        return new XunitException($"[{_name} / {step}] {message} ({kept})");
+    }
+
+    // A failure message should show the screen as it is now, if the game still shows it.
+    private Screenshot? TryCapture()
+    {
+        if (_game is not { HasExited: false }) return null;
+        try
+        {
+            return Screenshot.Capture(_display.Name, ShotFolder, Window);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Names a cell as a player would: row and column from the top left, counted from 1.</summary>
+    public static string Cell(int? cell) =>
+        cell is { } c ? $"row {c / BoardView.Side + 1}, column {c % BoardView.Side + 1}" : "nowhere";
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        _display.Dispose();
+        try
+        {
+            Directory.Delete(_scratch, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open; the temp folder is cleared eventually.
+        }
+    }
+}
