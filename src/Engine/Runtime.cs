@@ -24,7 +24,7 @@ public sealed class Runtime : ITweenClock
     private (int Width, int Height) _windowSize;
     private bool _layoutDirty = true;
     private bool _frameRequested = true;
-    private bool _quitRequested;
+    private volatile bool _quitRequested;
     private bool _waitedIdle;
     private SaveFileStore? _saves;
     private PreferencesStore? _preferences;
@@ -114,7 +114,10 @@ public sealed class Runtime : ITweenClock
         }
     }
 
-    /// <summary>Asks for the pause-then-quit path; it runs at the start of the next frame.</summary>
+    /// <summary>
+    /// Asks for the pause-then-quit path; it runs at the start of the next frame. Safe from any
+    /// thread (a signal handler, for one).
+    /// </summary>
     public void RequestQuit()
     {
         _quitRequested = true;
