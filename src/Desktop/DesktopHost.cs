@@ -68,6 +68,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         }
         SDL_SetWindowMinimumSize(window, Math.Min(MinimumSize, width), Math.Min(MinimumSize, height));
         uint wake = SDL_RegisterEvents(1);
+        if (wake == 0) wake = (uint)SDL_EventType.SDL_EVENT_USER;
         return new DesktopHost(window, renderer, wake);
     }
 

@@ -1,6 +1,4 @@
 using Tarvik.Engine;
-using System.Runtime.InteropServices;
-using Tarvik.Engine.Hosting;
 
 namespace Tarvik.Quindle.Desktop;
 
@@ -47,7 +45,7 @@ public static class Program
         }
 
         using (host)
-        using (CloseOnSignals(host))
+        using (new TerminationSignals(host))
         {
             // Something on screen at once; the game's first frame follows when it is built.
             host.PresentBlank(Color.Black);
@@ -58,38 +56,5 @@ public static class Program
                 return 1;
         }
         return 0;
-    }
-
-    /// <summary>
-    /// Termination signals take the window's close path, so a running game is paused (and saved)
-    /// before the program ends. A second signal is not held back: it ends the program at once.
-    /// </summary>
-    private static IDisposable CloseOnSignals(DesktopHost host)
-    {
-        int received = 0;
-        void OnSignal(PosixSignalContext context)
-        {
-            if (Interlocked.Increment(ref received) > 1) return;
-            context.Cancel = true;
-            host.RequestClose();
-        }
-        var registrations = new List<PosixSignalRegistration>();
-        foreach (var signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
-        {
-            try
-            {
-                registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
-            }
-            catch (PlatformNotSupportedException)
-            {
-                // Not every system has every signal; the window's own close button still works.
-            }
-        }
-        return new Registrations(registrations);
-    }
-
-    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
-    {
-        public void Dispose() => all.ForEach(r => r.Dispose());
     }
 }

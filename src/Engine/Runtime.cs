@@ -298,10 +298,18 @@ public sealed class Runtime : ITweenClock
         Scenes.CollectRoots(_roots);
         foreach (var root in _roots)
             if (root.ActiveSelf && root.GetComponent<Canvas>() is { Enabled: true } canvas) _canvasRoots.Add((root, canvas));
-        // A stable sort keeps scene order among canvases of the same order.
-        var sorted = _canvasRoots.OrderBy(c => c.Canvas.SortOrder).ToList();
-        _canvasRoots.Clear();
-        _canvasRoots.AddRange(sorted);
+        // Insertion sort: stable, so canvases of one order keep scene order, and it allocates nothing.
+        for (int i = 1; i < _canvasRoots.Count; i++)
+        {
+            var item = _canvasRoots[i];
+            int j = i - 1;
+            while (j >= 0 && _canvasRoots[j].Canvas.SortOrder > item.Canvas.SortOrder)
+            {
+                _canvasRoots[j + 1] = _canvasRoots[j];
+                j--;
+            }
+            _canvasRoots[j + 1] = item;
+        }
         return _canvasRoots;
     }
 

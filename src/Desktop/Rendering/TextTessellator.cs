@@ -34,8 +34,10 @@ internal static class TextTessellator
         // Capped sizes are scaled up, so only text baked at its own size is placed texel for pixel.
         bool snap = IsUpright(m) && MathF.Abs(pixelSize - exactPixels) <= 0.5f;
 
-        foreach (var line in text.Lines)
+        var lines = text.Lines;
+        for (int l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             float pen = line.Origin.X;
             float baseline = line.Origin.Y;
             int previous = -1;

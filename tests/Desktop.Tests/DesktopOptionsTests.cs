@@ -1,0 +1,80 @@
+namespace Tarvik.Quindle.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    private static Func<string, string?> Env(params (string Name, string Value)[] vars) =>
+        name => vars.FirstOrDefault(v => v.Name == name).Value;
+
+    private static readonly Func<string, string?> HomeOnly = Env(("HOME", "/home/p"));
+
+    [Fact]
+    public void Defaults_without_arguments()
+    {
+        var o = DesktopOptions.Parse([], HomeOnly);
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Null(o.QuitAfterSeconds);
+        Assert.Null(o.ScreenshotPath);
+        Assert.False(o.ShowHelp);
+        Assert.Equal("/home/p/.local/share/Tilewick", o.DataFolder);
+    }
+
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = DesktopOptions.Parse(
+            ["--size", "800x600", "--quit-after", "2.5", "--screenshot", "/tmp/a.png", "--data-dir", "/tmp/d", "--help"], HomeOnly);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal(2.5, o.QuitAfterSeconds);
+        Assert.Equal("/tmp/a.png", o.ScreenshotPath);
+        Assert.Equal("/tmp/d", o.DataFolder);
+        Assert.True(o.ShowHelp);
+    }
+
+    public static TheoryData<string?, string?, string?, string> DataFolders => new()
+    {
+        // argument, TILEWICK_DATA_DIR, XDG_DATA_HOME -> folder
+        { "/arg", "/env", "/xdg", "/arg" },
+        { null, "/env", "/xdg", "/env" },
+        { null, null, "/xdg", "/xdg/Tilewick" },
+        { null, "", "/xdg", "/xdg/Tilewick" },
+        { null, null, "relative/xdg", "/home/p/.local/share/Tilewick" },
+        { null, null, null, "/home/p/.local/share/Tilewick" },
+    };
+
+    [Theory, MemberData(nameof(DataFolders))]
+    public void Data_folder_prefers_argument_then_environment_then_xdg_then_home(string? arg, string? env, string? xdg, string expected)
+    {
+        var vars = new List<(string, string)> { ("HOME", "/home/p") };
+        if (env != null) vars.Add(("TILEWICK_DATA_DIR", env));
+        if (xdg != null) vars.Add(("XDG_DATA_HOME", xdg));
+        string[] args = arg == null ? [] : ["--data-dir", arg];
+        Assert.Equal(expected, DesktopOptions.Parse(args, Env(vars.ToArray())).DataFolder);
+    }
+
+    [Theory]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "0x960")]
+    [InlineData("--size", "-5x960")]
+    [InlineData("--size", "axb")]
+    [InlineData("--size", "540x960x2")]
+    [InlineData("--quit-after", "-1")]
+    [InlineData("--quit-after", "soon")]
+    [InlineData("--quit-after", "NaN")]
+    [InlineData("--quit-after", "Infinity")]
+    [InlineData("--frobnicate", null)]
+    [InlineData("--size", null)]
+    [InlineData("--screenshot", null)]
+    [InlineData("--data-dir", "")]
+    public void Refuses_bad_arguments_with_a_message(string option, string? value)
+    {
+        string[] args = value == null ? [option] : [option, value];
+        var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args, HomeOnly));
+        Assert.Contains(option, e.Message);
+    }
+
+    [Fact]
+    public void Quit_after_zero_is_allowed()
+    {
+        Assert.Equal(0, DesktopOptions.Parse(["--quit-after", "0"], HomeOnly).QuitAfterSeconds);
+    }
+}

@@ -1,0 +1,48 @@
+namespace Tarvik.Quindle.Desktop.Tests;
+
+public class HostPolicyTests
+{
+    [Theory]
+    [InlineData("English", new[] { "en" })]
+    [InlineData("German", new[] { "de-DE" })]
+    [InlineData("Russian", new[] { "ru_RU.UTF-8" })]
+    [InlineData("Portuguese", new[] { "PT-br" })]
+    [InlineData("Norwegian", new[] { "nb" })]
+    [InlineData("French", new[] { "xx", "fr" })]
+    [InlineData("English", new[] { "C" })]
+    [InlineData("English", new string[0])]
+    [InlineData("Ukrainian", new[] { "", "uk" })]
+    public void Language_is_the_first_known_code_in_english(string expected, string[] codes)
+    {
+        Assert.Equal(expected, LanguageNames.FromCodes(codes));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy", "https://example.org/privacy")]
+    [InlineData("HTTP://Example.org/a b", "http://example.org/a%20b")]
+    [InlineData("mailto:help@example.org?subject=Hi there", "mailto:help@example.org?subject=Hi%20there")]
+    [InlineData("MailTo:help@example.org", "mailto:help@example.org")]
+    [InlineData("  https://example.org  ", "https://example.org/")]
+    public void Accepts_web_and_mail_addresses_escaped(string url, string expected)
+    {
+        Assert.True(UrlPolicy.TryAccept(url, out var safe));
+        Assert.Equal(expected, safe);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("example.org")]
+    [InlineData("/etc/passwd")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.org/")]
+    [InlineData("market://details?id=x")]
+    [InlineData("steam://run/1")]
+    [InlineData("http://")]
+    public void Refuses_every_other_address(string? url)
+    {
+        Assert.False(UrlPolicy.TryAccept(url, out var safe));
+        Assert.Null(safe);
+    }
+}
