@@ -118,6 +118,34 @@ public sealed class BoardSceneTests
         }
     }
 
+    [Fact]
+    public void A_damaged_settings_file_is_moved_aside_and_the_game_starts_with_a_new_deal()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tilewick-board-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var settingsFile = Path.Combine(folder, "Settings.json");
+        File.WriteAllText(settingsFile, "{\"GameState\": {\"Moves\": 3, \"FieldState\": [1, 2,");
+        var original = Console.Error;
+        var errors = new StringWriter();
+        Console.SetError(errors);
+        try
+        {
+            using var h = BoardHarness.Start(dataFolder: folder);
+
+            Assert.True(File.Exists(settingsFile + ".corrupt"));
+            Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var stored = Settings.GameState!;
+            Assert.Equal(h.Board, stored.FieldState);
+            Assert.Equal(0, stored.Moves);
+            Assert.True(Generator.IsSolvable(h.Board));
+        }
+        finally
+        {
+            Console.SetError(original);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     public static TheoryData<string, int[]> UnusableBoards => new()
     {
         { "unsolvable", [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 15, 14, 0] },
