@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
-# Builds and starts the game. Options after the script name go to the game (see README).
+# Builds the game (compiled ahead of time, so it starts quickly) and runs it.
+# Options after the script name go to the game (see README).
 set -euo pipefail
 cd "$(dirname "$0")"
-dotnet build src/Desktop/Tarvik.Quindle.Desktop.csproj -c Release -nologo -v q
-exec dotnet src/Desktop/bin/Release/net10.0/Tilewick.dll "$@"
+out=artifacts/tilewick
+dotnet publish src/Desktop/Tarvik.Quindle.Desktop.csproj -c Release -r linux-x64 --self-contained false \
+  -p:PublishReadyToRun=true -o "$out" -nologo -v q >&2
+exec "$out/Tilewick" "$@"
