@@ -128,6 +128,9 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
 
     public IAudioDevice Audio => _audio;
 
+    /// <summary>Opens the sound device ahead of the first sound.</summary>
+    public void PrepareAudio() => _audio.Prepare();
+
     public ITextMeasurer Text => _measurer;
 
     public string? GetClipboardText() => SDL_GetClipboardText();

@@ -52,6 +52,8 @@ internal sealed class DesktopLoop(DesktopHost host, Runtime runtime, double? qui
             double wait = runtime.SecondsUntilNextFrame;
             if (wait > 0)
             {
+                // The first still moment after start: open the sound device before the first move needs it.
+                host.PrepareAudio();
                 // The runtime counts from the clock, which stands at this frame's start.
                 wait -= (SDL_GetTicksNS() - frameStart) / NanosPerSecond;
                 wait = Math.Min(wait, untilQuit);

@@ -8,8 +8,9 @@ using static SDL.SDL3;
 namespace Tarvik.Quindle.Desktop.Audio;
 
 /// <summary>
-/// Sound through an SDL audio stream fed by our mixer from SDL's audio thread. The device opens on
-/// the first clip played, so start-up does not pay for it; if it cannot open, the game runs silently.
+/// Sound through an SDL audio stream fed by our mixer from SDL's audio thread. The device opens
+/// when the game first sits idle after start (or at the first clip, if that comes sooner), so the
+/// first window is not delayed by it; if it cannot open, the game runs silently.
 /// </summary>
 internal sealed unsafe class SdlAudioDevice : IAudioDevice, IDisposable
 {
@@ -23,6 +24,12 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice, IDisposable
     private float[] _buffer = new float[4096];
     private bool _tried;
 
+    /// <summary>Opens the device now, if it was not tried yet, so that the first sound is not late.</summary>
+    public void Prepare()
+    {
+        if (!_tried) Open();
+    }
+
     public IPlayingSound Play(AudioClip clip, float volume, float pitch)
     {
         if (!_tried) Open();
@@ -32,6 +39,12 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice, IDisposable
     private void Open()
     {
         _tried = true;
+        if (HasNoSoundOutput())
+        {
+            // Asking the sound libraries anyway only fills the terminal with their complaints.
+            Console.Error.WriteLine("Tilewick: no sound card or sound server; playing silently.");
+            return;
+        }
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             Console.Error.WriteLine($"Tilewick: no sound ({SDL_GetError()}).");
@@ -49,6 +62,30 @@ internal sealed unsafe class SdlAudioDevice : IAudioDevice, IDisposable
         }
         _mixer = new Mixer(OutputRate, OutputChannels);
         SDL_ResumeAudioStreamDevice(_stream);
+    }
+
+    /// <summary>
+    /// True only when Linux says plainly that there is nothing to play on: no sound card and no
+    /// sound server. Anywhere else the device is tried.
+    /// </summary>
+    internal static bool HasNoSoundOutput(string cardsFile = "/proc/asound/cards", string? runtimeDir = null, string? pulseServer = null)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        runtimeDir ??= Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        pulseServer ??= Environment.GetEnvironmentVariable("PULSE_SERVER");
+        if (!string.IsNullOrEmpty(pulseServer)) return false;
+        if (!string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+            return false;
+        try
+        {
+            // No cards file means the kernel has no sound driver at all.
+            return !File.Exists(cardsFile) || File.ReadAllText(cardsFile).Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
