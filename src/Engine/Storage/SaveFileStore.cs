@@ -84,6 +84,37 @@ public sealed class SaveFileStore
     }
 
     /// <summary>
+    /// Loads the value of <paramref name="key"/> when it is there and readable as
+    /// <typeparamref name="T"/>. A value of the wrong shape (a hand edit, say) reads as missing
+    /// from then on: one line on standard error says so and a copy of the file is kept as
+    /// ".corrupt"; the file's other values stay as they are.
+    /// </summary>
+    public bool TryLoad<T>(string key, out T value)
+    {
+        var parsed = SaveKey.Parse(key);
+        value = default!;
+        lock (_lock)
+        {
+            var root = ReadFile(parsed.FileName);
+            if (root is null) return false;
+            JsonNode? node = root;
+            if (!parsed.IsWholeFile && !root.TryGetPropertyValue(parsed.Tag!, out node)) return false;
+            try
+            {
+                value = Decode<T>(node, key);
+                return true;
+            }
+            catch (InvalidDataException)
+            {
+                StoredFile.CopyAside(Path.Combine(DataFolder, parsed.FileName), key);
+                if (parsed.IsWholeFile) _files[parsed.FileName] = null;
+                else root.Remove(parsed.Tag!);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
     /// Stores <paramref name="value"/> under <paramref name="key"/>, replacing what was there, and
     /// writes the file at once. A whole-file key takes a registered record type.
     /// </summary>

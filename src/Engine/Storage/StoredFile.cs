@@ -116,6 +116,24 @@ internal static class StoredFile
         }
     }
 
+    /// <summary>
+    /// Keeps a copy of a file one of whose values could not be read, for whoever wants to look at
+    /// it; the file itself stays, since its other values are still good.
+    /// </summary>
+    public static void CopyAside(string path, string key)
+    {
+        var name = Path.GetFileName(path);
+        try
+        {
+            File.Copy(path, path + CorruptSuffix, overwrite: true);
+            Console.Error.WriteLine($"Save file \"{name}\": the value \"{key}\" could not be read; using its default (a copy is in \"{name}{CorruptSuffix}\").");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Save file \"{name}\": the value \"{key}\" could not be read; using its default.");
+        }
+    }
+
     /// <summary>Deletes temporary files a crash left behind for <paramref name="path"/>.</summary>
     private static void RemoveLeftovers(string path)
     {

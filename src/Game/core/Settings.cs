@@ -8,7 +8,7 @@ namespace Tarvik;
 /// <summary>
 /// The game's persistent values. Nothing is cached: every getter asks the save store again and
 /// returns the default, without writing it, when the entry is missing; every setter saves at once.
-/// Store failures reach the caller.
+/// Write failures reach the caller; a value that cannot be read gives the default.
 /// </summary>
 public static class Settings
 {
@@ -93,6 +93,7 @@ public static class Settings
     private static T Get<T>(string key, Func<T> defaultValue)
     {
         var store = Store;
-        return store.KeyExists(key) ? store.Load<T>(key) : defaultValue();
+        // A damaged value reads as missing (the store says so once), so a bad hand edit cannot stop the game.
+        return store.KeyExists(key) && store.TryLoad(key, out T value) ? value : defaultValue();
     }
 }

@@ -57,7 +57,11 @@ public class Field : Component
     {
         for (var index = 0; index < Constants.Field.FieldSize; index++)
         {
-            _tiles[field[index]].Init(index, isReshuffle, OnTileMouseDownHandler, OnTileMouseUpHandler, OnTileMouseDragHandler);
+            var tile = _tiles[field[index]];
+            // A press held across a new layout was judged against the old board: void it, or its
+            // release would slide a tile that is no longer beside the empty cell.
+            tile.Movability = MoveDir.None;
+            tile.Init(index, isReshuffle, OnTileMouseDownHandler, OnTileMouseUpHandler, OnTileMouseDragHandler);
         }
 
         _emptyTile = _tiles[Constants.Field.EmptyTileNumber];

@@ -164,4 +164,42 @@ public sealed class SettingsTests : IDisposable
         Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.True(File.Exists(SettingsFile + ".corrupt"));
     }
+
+    public static TheoryData<string, string> WronglyTypedValues => new()
+    {
+        { "moves as text", "{\"WinCount\": 4, \"GameState\": {\"Moves\": \"abc\", \"Time\": 1, \"FieldState\": []}}" },
+        { "a record as a number", "{\"WinCount\": 4, \"GameState\": 5}" },
+        { "a cell too large", "{\"WinCount\": 4, \"GameState\": {\"Moves\": 1, \"Time\": 1, \"FieldState\": [99999999999]}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WronglyTypedValues))]
+    public void A_wrongly_typed_value_reads_as_missing_and_spares_the_other_values(string name, string json)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(SettingsFile, json);
+        var original = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Null(Settings.GameState);
+            Assert.Null(Settings.GameState);
+            Assert.Equal(4, Settings.WinCount);
+        }
+        finally
+        {
+            Console.SetError(original);
+        }
+
+        Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(File.Exists(SettingsFile + ".corrupt"), name);
+
+        // The next save writes a whole, readable file again.
+        Settings.IsSoundOn = false;
+        Restart();
+        Assert.False(Settings.IsSoundOn);
+        Assert.Equal(4, Settings.WinCount);
+        Assert.Null(Settings.GameState);
+    }
 }

@@ -280,4 +280,23 @@ public sealed class FieldTests
             Assert.Equal(tile.RectTransform.AnchoredPosition, tile.StartPos);
         }
     }
+
+    [Fact]
+    public void A_press_held_while_a_new_board_is_laid_out_moves_nothing_on_release()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        var tile = h.Tile(8); // above the empty cell: movable when pressed
+        var pointer = h.Press(tile);
+
+        // The cheat board puts 8 diagonal to the empty cell while the press is still held.
+        h.Field.Cheat();
+        h.App.Run(0.1);
+        h.Release(pointer);
+        h.App.Run(0.1);
+
+        Assert.Equal(0, h.Moves);
+        Assert.Equal(0, h.MoveSounds);
+        Assert.Equal(Constants.Field.CheatFieldState, h.Board);
+        Assert.Equal(BoardHarness.Rest(tile.Column, tile.Row), tile.RectTransform.AnchoredPosition);
+    }
 }
