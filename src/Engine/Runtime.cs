@@ -19,6 +19,8 @@ public sealed class Runtime : ITweenClock
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _updateList = new();
     private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _layoutRoots = new();
+    private readonly List<SceneObject> _canvasScan = new();
     private readonly List<(SceneObject Root, Canvas Canvas)> _canvasRoots = new();
     private readonly DrawList _drawList = new();
     private (int Width, int Height) _windowSize;
@@ -133,7 +135,7 @@ public sealed class Runtime : ITweenClock
     {
         _current = this;
         bool afterIdle = _waitedIdle;
-        Clock.Advance(elapsedSeconds, afterIdle);
+        Clock.Advance(elapsedSeconds, afterIdle, 1.0 / Math.Max(1, TargetFrameRate));
         _frameRequested = false;
         BackPressedThisFrame = false;
 
@@ -167,15 +169,15 @@ public sealed class Runtime : ITweenClock
         // 7. Tweens.
         Tweens.Update();
 
-        // 8. Drawing.
+        // 8. Drawing. Sizes changed during this frame get their callbacks before they are shown.
+        if (_layoutDirty) Relayout();
         BuildDrawList(_drawList);
         Host.Present(_drawList);
 
-        // 9. End of frame.
-        Routines.ResumeEndOfFrame();
-        FlushDestroys();
-        Scenes.ApplyPendingLoad();
-        if (Scenes.HasPendingLoad) _frameRequested = true;
+        // 9. End of frame. Whatever changes the scene after drawing asks for another frame to show it.
+        bool changedAfterDrawing = Routines.ResumeEndOfFrame() | FlushDestroys();
+        changedAfterDrawing |= Scenes.ApplyPendingLoad();
+        if (changedAfterDrawing || Scenes.HasPendingLoad) _frameRequested = true;
 
         _waitedIdle = SecondsUntilNextFrame > 0;
         if (HasQuit) Host.Quit();
@@ -232,10 +234,11 @@ public sealed class Runtime : ITweenClock
         }
         if (!_layoutDirty) return;
         _layoutDirty = false;
-        Scenes.CollectRoots(_roots);
-        foreach (var root in _roots)
+        // A list of its own: size callbacks may raycast or collect roots themselves.
+        Scenes.CollectRoots(_layoutRoots);
+        foreach (var root in _layoutRoots)
             if (root.GetComponent<Canvas>() is { } canvas) canvas.Fit(_windowSize);
-        foreach (var root in _roots)
+        foreach (var root in _layoutRoots)
             RectTransform.DetectSizeChanges(root);
     }
 
@@ -275,28 +278,32 @@ public sealed class Runtime : ITweenClock
         static void Collect(SceneObject o, List<Component> into)
         {
             if (!o.ActiveSelf || o.IsDestroyed) return;
-            foreach (var c in o.Components)
-                if (c.Enabled && c.Created) into.Add(c);
-            foreach (var child in o.Children) Collect(child, into);
+            var components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is { Enabled: true, Created: true } c) into.Add(c);
+            var children = o.ChildList;
+            for (int i = 0; i < children.Count; i++) Collect(children[i], into);
         }
     }
 
-    private void FlushDestroys()
+    private bool FlushDestroys()
     {
+        bool any = _pendingDestroy.Count > 0;
         while (_pendingDestroy.Count > 0)
         {
             var batch = _pendingDestroy.ToArray();
             _pendingDestroy.Clear();
             foreach (var o in batch) o.DestroyNow();
         }
+        return any;
     }
 
     /// <summary>Canvases in draw order: by sort order, then scene order.</summary>
     internal List<(SceneObject Root, Canvas Canvas)> CanvasRootsInOrder()
     {
         _canvasRoots.Clear();
-        Scenes.CollectRoots(_roots);
-        foreach (var root in _roots)
+        Scenes.CollectRoots(_canvasScan);
+        foreach (var root in _canvasScan)
             if (root.ActiveSelf && root.GetComponent<Canvas>() is { Enabled: true } canvas) _canvasRoots.Add((root, canvas));
         // Insertion sort: stable, so canvases of one order keep scene order, and it allocates nothing.
         for (int i = 1; i < _canvasRoots.Count; i++)
@@ -328,13 +335,15 @@ public sealed class Runtime : ITweenClock
         var rt = o.RectTransform;
         var toScreen = o.Parent == null ? parentToScreen : rt.LocalMatrix * parentToScreen;
         float alpha = parentAlpha;
-        foreach (var c in o.Components)
-            if (c is OpacityGroup { Enabled: true } group) alpha *= group.Alpha;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is OpacityGroup { Enabled: true } group) alpha *= group.Alpha;
         if (alpha <= 0) return;
         var rect = rt.Rect;
-        foreach (var c in o.Components)
-            if (c is Graphic { Enabled: true } g && !g.Destroyed) g.Draw(list, toScreen, rect, alpha);
-        foreach (var child in o.Children)
-            Draw(list, child, toScreen, alpha);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { Enabled: true } g && !g.Destroyed) g.Draw(list, toScreen, rect, alpha);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            Draw(list, children[i], toScreen, alpha);
     }
 }

@@ -69,12 +69,15 @@ public sealed class EventSystem
         _data.Delta = delta;
         if (_drag is { IsDestroyed: false }) Execute<IDragHandler>(_drag, h => h.OnDrag(_data), bubble: false);
 
-        if (_hitTarget is { IsDestroyed: false } && _inside && !Contains(_hitTarget, position))
+        // Leaving is judged against the rectangle of the object that handles it (the tile, the
+        // button), not a picture inside it that happened to be under the finger.
+        var pressedArea = _exit ?? _hitTarget;
+        if (pressedArea is { IsDestroyed: false } && _inside && !Contains(pressedArea, position))
         {
             _inside = false;
             if (_exit is { IsDestroyed: false }) Execute<IPointerExitHandler>(_exit, h => h.OnPointerExit(_data), bubble: false);
         }
-        else if (_hitTarget != null && !_inside && Contains(_hitTarget, position))
+        else if (pressedArea != null && !_inside && Contains(pressedArea, position))
         {
             _inside = true;
         }
@@ -144,21 +147,23 @@ public sealed class EventSystem
     private static void Walk(SceneObject o, Vector2 screen, ref SceneObject? best)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is InputReceiver { Enabled: false }) return;
-            if (c is OpacityGroup { BlocksInput: false }) return;
+            if (components[i] is InputReceiver { Enabled: false }) return;
+            if (components[i] is OpacityGroup { BlocksInput: false }) return;
         }
-        foreach (var c in o.Components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic { RaycastTarget: true, Enabled: true } g && !g.Destroyed && Contains(o, screen))
+            if (components[i] is Graphic { RaycastTarget: true, Enabled: true } g && !g.Destroyed && Contains(o, screen))
             {
                 best = o;
                 break;
             }
         }
-        foreach (var child in o.Children)
-            Walk(child, screen, ref best);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            Walk(children[i], screen, ref best);
     }
 }
 

@@ -30,10 +30,10 @@ public sealed class RectTransform
     /// <summary>Raised when the rectangle's size changed, and once when it is first laid out.</summary>
     public event Action? SizeChanged;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Dirty(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Dirty(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; Dirty(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Dirty(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
     public Vector2 AnchoredPosition { get; set; }
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
@@ -133,12 +133,16 @@ public sealed class RectTransform
         }
     }
 
+    /// <summary>A window point in local units; NaN when the rectangle is squashed flat (scale 0).</summary>
     public Vector2 ScreenToLocalPoint(Vector2 screen) =>
-        Matrix3x2.Invert(LocalToScreen, out var inverse) ? Vector2.Transform(screen, inverse) : Vector2.Zero;
+        Matrix3x2.Invert(LocalToScreen, out var inverse) ? Vector2.Transform(screen, inverse) : new Vector2(float.NaN);
 
-    /// <summary>A movement on screen expressed in local units: undoes scale and rotation, not position.</summary>
+    /// <summary>
+    /// A movement on screen expressed in local units: undoes scale and rotation, not position.
+    /// NaN when the rectangle is squashed flat.
+    /// </summary>
     public Vector2 ScreenToLocalVector(Vector2 screenDelta) =>
-        Matrix3x2.Invert(LocalToScreen, out var inverse) ? Vector2.TransformNormal(screenDelta, inverse) : Vector2.Zero;
+        Matrix3x2.Invert(LocalToScreen, out var inverse) ? Vector2.TransformNormal(screenDelta, inverse) : new Vector2(float.NaN);
 
     /// <summary>The pivot in window pixels.</summary>
     public Vector2 WorldPosition
@@ -222,6 +226,13 @@ public sealed class RectTransform
         if (degrees > 180f) degrees -= 360f;
         if (degrees <= -180f) degrees += 360f;
         return MathF.Round(degrees, 3);
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        Dirty();
     }
 
     private void Dirty()

@@ -83,9 +83,10 @@ public sealed class SceneManager
         ApplyPendingLoad();
     }
 
-    internal void ApplyPendingLoad()
+    /// <returns>Whether a scene was loaded.</returns>
+    internal bool ApplyPendingLoad()
     {
-        if (_pendingLoad is not { } name) return;
+        if (_pendingLoad is not { } name) return false;
         _pendingLoad = null;
 
         var old = ActiveScene;
@@ -98,7 +99,20 @@ public sealed class SceneManager
         ActiveScene = scene;
         Runtime.Current.MarkLayoutDirty();
         foreach (var root in scene.Roots.ToArray()) Lifecycle.Activate(root);
+        MovePersistRequests(scene);
         SceneLoaded?.Invoke(scene);
+        return true;
+    }
+
+    /// <summary>Roots marked to survive while their scene was still being built move over now that it is live.</summary>
+    private void MovePersistRequests(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+        {
+            if (!root.PersistRequested) continue;
+            root.PersistRequested = false;
+            MakePersistent(root);
+        }
     }
 
     /// <summary>Runs <paramref name="build"/> with new root objects going to <paramref name="scene"/>.</summary>
@@ -113,8 +127,16 @@ public sealed class SceneManager
     internal void MakePersistent(SceneObject root)
     {
         if (root.OwnerScene == _persistent || root.IsDestroyed) return;
+        if (root.OwnerScene is { IsLoaded: false })
+        {
+            // Still being built (a scene or a template): it moves once it has come alive where it was made.
+            root.PersistRequested = true;
+            return;
+        }
+        bool wasLive = root.IsLive;
         root.OwnerScene?.RemoveRoot(root);
         _persistent.AddRoot(root);
+        if (!wasLive) Lifecycle.Activate(root);
     }
 
     /// <summary>Root objects in update and draw order: the loaded scene, then the survivors.</summary>

@@ -46,6 +46,10 @@ public sealed class SceneObject : Tweens.ITweenTarget
 
     public IReadOnlyList<Component> Components => _components;
 
+    // The engine's per-frame walks index these directly: no enumerator is boxed per object.
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The scene whose tree holds this object (through its root).</summary>
     public Scene? Scene => Root.OwnerScene;
 
@@ -68,6 +72,9 @@ public sealed class SceneObject : Tweens.ITweenTarget
     public bool IsDestroyed { get; private set; }
 
     internal bool PendingDestroy { get; private set; }
+
+    /// <summary>Marked to survive scene loads while its scene or template was still being built.</summary>
+    internal bool PersistRequested { get; set; }
 
     /// <summary>True when the object belongs to a loaded scene.</summary>
     public bool IsLive => !IsDestroyed && Runtime.IsCurrent && Root.OwnerScene is { IsLoaded: true };
@@ -239,6 +246,8 @@ public sealed class SceneObject : Tweens.ITweenTarget
         {
             component.EnableCalled = true;
             component.CallEnable();
+            // A component that was off when it came alive starts before its first frame on.
+            if (!component.Started) Runtime.Current.QueueStart(component);
         }
         else if (!component.Enabled && component.EnableCalled)
         {

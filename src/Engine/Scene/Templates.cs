@@ -35,17 +35,26 @@ public sealed class Templates
         foreach (var extra in staging.Roots.ToArray())
             if (extra != made) extra.SetParent(made, keepWorldPosition: false);
         staging.RemoveRoot(made);
+        bool persist = made.PersistRequested;
+        made.PersistRequested = false;
         if (parent != null)
         {
             // SetParent brings the copy to life when the parent is live.
             made.SetParent(parent, keepWorldPosition: false);
+            return made;
         }
-        else
+
+        // A copy made while a scene is being built belongs to that scene and comes alive with it.
+        var home = scenes.SceneForNewRoots;
+        home.AddRoot(made);
+        if (!made.IsLive)
         {
-            scenes.ActiveScene.AddRoot(made);
-            Runtime.Current.MarkLayoutDirty();
-            Lifecycle.Activate(made);
+            made.PersistRequested = persist;
+            return made;
         }
+        Runtime.Current.MarkLayoutDirty();
+        Lifecycle.Activate(made);
+        if (persist) scenes.MakePersistent(made);
         return made;
     }
 }

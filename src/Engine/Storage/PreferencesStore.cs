@@ -33,11 +33,13 @@ public sealed class PreferencesStore
 
     /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        Get(key, defaultValue);
+        TryGetNumber(key, out var raw) && !IsFractional(raw)
+        && int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : defaultValue;
 
     /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
-        Get(key, defaultValue);
+        TryGetNumber(key, out var raw) && IsFractional(raw)
+        && float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : defaultValue;
 
     /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public string GetString(string key, string defaultValue = "") =>
@@ -50,7 +52,10 @@ public sealed class PreferencesStore
     public void SetFloat(string key, float value)
     {
         if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value.ToString(CultureInfo.InvariantCulture), "Only finite values can be stored.");
-        Set(key, JsonValue.Create(value));
+        // Floats always carry a fraction or an exponent in the file, so they never read back as ints.
+        var text = value.ToString("R", CultureInfo.InvariantCulture);
+        if (!IsFractional(text)) text += ".0";
+        Set(key, JsonNode.Parse(text)!);
     }
 
     /// <summary>Stores a text under <paramref name="key"/> and writes the file.</summary>
@@ -71,6 +76,23 @@ public sealed class PreferencesStore
             var changed = root.DeepClone().AsObject();
             changed.Remove(key);
             _root = StoredFile.Write(_path, changed);
+        }
+    }
+
+    private static bool IsFractional(string number) => number.AsSpan().IndexOfAny('.', 'e', 'E') >= 0;
+
+    /// <summary>The number's text as the file holds it; false for a missing key or another kind of value.</summary>
+    private bool TryGetNumber(string key, out string raw)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        raw = "";
+        lock (_lock)
+        {
+            var root = Root();
+            if (root is null || !root.TryGetPropertyValue(key, out var node) || node is not JsonValue value) return false;
+            if (value.GetValueKind() != System.Text.Json.JsonValueKind.Number) return false;
+            raw = value.ToJsonString();
+            return true;
         }
     }
 

@@ -40,6 +40,16 @@ public sealed class HeadlessApp : IDisposable
         Runtime.Frame(FrameTime);
     }
 
+    /// <summary>
+    /// One frame after the host slept <paramref name="seconds"/> with nothing to do, as the desktop
+    /// host does between events.
+    /// </summary>
+    public void Idle(double seconds)
+    {
+        Host.Now += seconds;
+        Runtime.Frame(seconds);
+    }
+
     public void Steps(int frames)
     {
         for (int i = 0; i < frames; i++) Step();

@@ -50,10 +50,13 @@ public sealed class HeadlessHost : IHost
 
     public void Enqueue(HostEvent e) => _queue.Add(e);
 
+    /// <summary>Resizes the window; the safe area keeps its margins from the window's edges.</summary>
     public void Resize(int width, int height)
     {
+        var (oldWidth, oldHeight) = WindowSize;
+        float right = oldWidth - SafeArea.XMax, top = oldHeight - SafeArea.YMax;
         WindowSize = (width, height);
-        SafeArea = new RectF(0, 0, width, height);
+        SafeArea = new RectF(SafeArea.X, SafeArea.Y, width - SafeArea.X - right, height - SafeArea.Y - top);
         _queue.Add(new WindowEvent(WindowEventKind.Resized));
     }
 

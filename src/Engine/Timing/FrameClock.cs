@@ -18,16 +18,20 @@ public sealed class FrameClock
 
     /// <summary>
     /// Moves the clock on by one frame. A stall while frames run is capped; a deliberate idle wait
-    /// (nothing was moving) counts in full so that timers fall due exactly.
+    /// (nothing was moving) moves the clock on in full so that timers fall due exactly, while the
+    /// frame's delta stays one ordinary frame.
     /// </summary>
-    internal void Advance(double realElapsed, bool afterIdleWait)
+    internal void Advance(double realElapsed, bool afterIdleWait, double nominalFrame)
     {
         if (realElapsed < 0 || double.IsNaN(realElapsed)) realElapsed = 0;
-        if (!afterIdleWait && realElapsed > MaxDeltaTime) realElapsed = MaxDeltaTime;
-        UnscaledDeltaTime = (float)realElapsed;
-        DeltaTime = (float)(realElapsed * TimeScale);
-        UnscaledElapsed += realElapsed;
-        Elapsed += realElapsed * TimeScale;
+        // After an idle wait the clock catches up, but the frame itself is one ordinary step: a
+        // player who thinks for half a minute before the first tap has not played for half a minute.
+        double step = afterIdleWait ? Math.Min(realElapsed, nominalFrame) : Math.Min(realElapsed, MaxDeltaTime);
+        double advance = afterIdleWait ? realElapsed : step;
+        UnscaledDeltaTime = (float)step;
+        DeltaTime = (float)(step * TimeScale);
+        UnscaledElapsed += advance;
+        Elapsed += advance * TimeScale;
         FrameCount++;
     }
 }

@@ -129,16 +129,18 @@ internal sealed class RoutineScheduler
     public void ResumeFrameWaits() => Resume(endOfFrame: false);
 
     /// <summary>Step 9 of the frame: routines waiting for the end of the frame.</summary>
-    public void ResumeEndOfFrame()
+    /// <returns>Whether any routine ran.</returns>
+    public bool ResumeEndOfFrame()
     {
         ClearMarks();
         _inEndOfFrame = true;
-        try { Resume(endOfFrame: true); }
+        try { return Resume(endOfFrame: true); }
         finally { _inEndOfFrame = false; }
     }
 
-    private void Resume(bool endOfFrame)
+    private bool Resume(bool endOfFrame)
     {
+        bool ran = false;
         _snapshot.Clear();
         _snapshot.AddRange(_routines);
         foreach (var r in _snapshot)
@@ -150,9 +152,11 @@ internal sealed class RoutineScheduler
                 continue;
             }
             if (!IsDue(r, endOfFrame)) continue;
+            ran = true;
             if (r.Advance(_clock) && endOfFrame && r.Waiting == WaitKind.EndOfFrame) r.Mark();
         }
         _routines.RemoveAll(r => !r.IsRunning);
+        return ran;
     }
 
     private bool IsDue(Routine r, bool endOfFrame)
@@ -189,6 +193,10 @@ internal sealed class RoutineScheduler
                     break;
                 case WaitKind.SecondsUnscaled:
                     best = Math.Min(best, Math.Max(0, r.DueTime - _clock.UnscaledElapsed));
+                    break;
+                case WaitKind.Routine:
+                    // The awaited routine's own wait says when to wake.
+                    if (!r.Awaited!.IsRunning) return 0;
                     break;
                 default:
                     return 0;

@@ -14,7 +14,7 @@ public enum TextAnchor
 /// <summary>Text in its object's rectangle: aligned, optionally wrapped at word boundaries.</summary>
 public sealed class Label : Graphic
 {
-    private (string Text, float Size, FontStyle Style, bool Wrap, TextAnchor Anchor, float LineSpacing, Vector2 Box) _cachedKey;
+    private (string Text, float Size, FontStyle Style, bool Wrap, TextAnchor Anchor, float LineSpacing, RectF Box) _cachedKey;
     private IReadOnlyList<TextLine>? _cachedLines;
 
     public Label() => RaycastTarget = false;
@@ -33,27 +33,18 @@ public sealed class Label : Graphic
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
 
-    /// <summary>The laid-out lines in local units, each with its baseline origin.</summary>
+    /// <summary>The laid-out lines in local units, each with its baseline origin. Kept until something changes.</summary>
     public IReadOnlyList<TextLine> Layout()
     {
         var rect = RectTransform.Rect;
-        var key = (Text, FontSize, Style, Wrap, Alignment, LineSpacing, rect.Size);
-        if (_cachedLines != null && key == _cachedKey) return Shift(_cachedLines, rect);
+        var key = (Text, FontSize, Style, Wrap, Alignment, LineSpacing, rect);
+        if (_cachedLines != null && key == _cachedKey) return _cachedLines;
         _cachedKey = key;
-        _cachedLines = LayoutAtOrigin(new RectF(0, 0, rect.Width, rect.Height));
-        return Shift(_cachedLines, rect);
+        _cachedLines = LayoutIn(rect);
+        return _cachedLines;
     }
 
-    private static IReadOnlyList<TextLine> Shift(IReadOnlyList<TextLine> lines, RectF rect)
-    {
-        if (rect.X == 0 && rect.Y == 0) return lines;
-        var shifted = new TextLine[lines.Count];
-        for (int i = 0; i < lines.Count; i++)
-            shifted[i] = lines[i] with { Origin = lines[i].Origin + new Vector2(rect.X, rect.Y) };
-        return shifted;
-    }
-
-    private List<TextLine> LayoutAtOrigin(RectF rect)
+    private List<TextLine> LayoutIn(RectF rect)
     {
         var measurer = Runtime.Current.Host.Text;
         var metrics = measurer.GetMetrics(FontSize, Style);

@@ -156,4 +156,36 @@ public sealed class InputTests : IDisposable
         public List<bool> Seen = new();
         protected override void OnUpdate() => Seen.Add(Input.BackPressed);
     }
+
+    [Fact]
+    public void A_target_squashed_to_nothing_catches_no_presses()
+    {
+        var under = new SceneObject("under", _canvas);
+        under.RectTransform.AnchorMin = Vector2.Zero;
+        under.RectTransform.AnchorMax = Vector2.One;
+        under.RectTransform.SizeDelta = Vector2.Zero;
+        under.AddComponent<Image>();
+        var rec = under.AddComponent<Recorder>();
+        var (popup, _) = Target("popup", new Vector2(400, 800), new Vector2(100, 100));
+        popup.RectTransform.LocalScale = Vector3.Zero;
+        _app.Step();
+
+        _app.Tap(new Vector2(100, 100));
+        Assert.Equal(new[] { "down", "up", "click" }, rec.Calls);
+    }
+
+    [Fact]
+    public void Leaving_is_judged_against_the_handlers_rectangle_not_a_picture_inside_it()
+    {
+        var (tile, rec) = Target("tile", Vector2.Zero, new Vector2(268, 268));
+        var icon = new SceneObject("icon", tile);
+        icon.RectTransform.SizeDelta = new Vector2(100, 100);
+        icon.AddComponent<Image>();
+        _app.Step();
+        var centre = HeadlessApp.ScreenOf(tile.RectTransform);
+
+        // 268 units are 134 pixels here: 40 pixels off centre leaves the icon but not the tile.
+        _app.Drag(centre, centre + new Vector2(40, 0), steps: 2);
+        Assert.DoesNotContain("exit", rec.Calls);
+    }
 }

@@ -151,4 +151,67 @@ public sealed class LifecycleTests : IDisposable
         protected override void OnApplicationPause(bool paused) => Calls.Add("pause:" + paused);
         protected override void OnApplicationQuit() => Calls.Add("quit");
     }
+
+    [Fact]
+    public void A_component_switched_on_after_its_first_frame_still_starts_and_updates()
+    {
+        var probe = new SceneObject("late").AddComponent<Probe>(p =>
+        {
+            p.Tag = "late";
+            p.Enabled = false;
+        });
+        _app.Step();
+        Assert.Equal(new[] { "late.create" }, Log);
+
+        probe.Enabled = true;
+        _app.Steps(2);
+        Assert.Equal(new[] { "late.create", "late.enable", "late.start", "late.update", "late.update" }, Log);
+    }
+
+    [Fact]
+    public void A_change_after_drawing_asks_for_another_frame()
+    {
+        var o = new SceneObject("gone");
+        o.AddComponent<Probe>(p => p.Tag = "gone");
+        _app.Steps(2);
+        Assert.Equal(double.PositiveInfinity, _app.Runtime.SecondsUntilNextFrame);
+
+        o.Destroy();
+        _app.Step();
+        Assert.Equal(0, _app.Runtime.SecondsUntilNextFrame);
+    }
+
+    [Fact]
+    public void Objects_marked_to_survive_while_being_built_come_alive_once_and_stay_single()
+    {
+        _app.Runtime.Templates.Register("Things/Keeper", () =>
+        {
+            var o = new SceneObject("Keeper");
+            o.AddComponent<Probe>(p => p.Tag = "template");
+            o.MarkSurviveSceneLoad();
+            return o;
+        });
+        _app.Runtime.Scenes.Register("Built", _ =>
+        {
+            var o = new SceneObject("early");
+            o.AddComponent<Probe>(p => p.Tag = "scene");
+            o.MarkSurviveSceneLoad();
+            // A template made while the scene is built belongs to it and wakes with it.
+            _app.Runtime.Templates.Instantiate("Things/Keeper");
+            Assert.Empty(Log);
+        });
+        _app.Runtime.Scenes.Register("Next", _ => { });
+
+        _app.Runtime.Scenes.LoadNow("Built");
+        _app.Step();
+        _app.Runtime.Scenes.Load("Next");
+        _app.Steps(2);
+
+        Assert.Equal(2, _app.Runtime.Scenes.FindObjectsOfType<Probe>().Count);
+        Assert.Equal(1, Log.Count(l => l == "scene.create"));
+        Assert.Equal(1, Log.Count(l => l == "template.create"));
+        // One update each per frame: neither root is listed twice.
+        Assert.Equal(3, Log.Count(l => l == "template.update"));
+        Assert.DoesNotContain(Log, l => l.EndsWith(".destroy"));
+    }
 }

@@ -152,8 +152,10 @@ public sealed class RoutineTests : IDisposable
     {
         _app.Steps(2);
         var before = _app.Runtime.Clock.Elapsed;
-        _app.Runtime.Frame(5.0); // the host waited five seconds with nothing to do
+        _app.Idle(5.0); // the host waited five seconds with nothing to do
         Assert.Equal(5.0, _app.Runtime.Clock.Elapsed - before, 6);
+        // The frame itself is one ordinary step: whatever adds up frame times does not gain the wait.
+        Assert.Equal(1f / 60f, Time.DeltaTime, 5);
 
         _host.StartRoutine(EveryFrame());
         _app.Step();
@@ -164,6 +166,29 @@ public sealed class RoutineTests : IDisposable
         static IEnumerator EveryFrame()
         {
             while (true) yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_routine_waiting_for_another_sleeps_as_long_as_that_one_does()
+    {
+        _app.Steps(2);
+        var inner = _host.StartRoutine(Sleep(10));
+        _host.StartRoutine(Outer(inner));
+        Assert.InRange(_app.Runtime.SecondsUntilNextFrame, 9.9, 10.0);
+
+        _app.Idle(10);
+        _app.Step();
+        Assert.False(inner.IsRunning);
+
+        static IEnumerator Sleep(float seconds)
+        {
+            yield return Wait.Seconds(seconds);
+        }
+
+        static IEnumerator Outer(Routine awaited)
+        {
+            yield return awaited;
         }
     }
 }

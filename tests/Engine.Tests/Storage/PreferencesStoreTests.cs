@@ -48,7 +48,12 @@ public sealed class PreferencesStoreTests : IDisposable
         var preferences = new PreferencesStore(_folder.Path);
         preferences.SetString("Count", "three");
         preferences.SetFloat("Ratio", 1.5f);
+        preferences.SetFloat("Whole", 2f);
+        preferences.SetInt("Launches", 3);
 
+        Assert.Equal(-1, preferences.GetInt("Whole", -1));
+        Assert.Equal(2f, preferences.GetFloat("Whole"));
+        Assert.Equal(-1f, preferences.GetFloat("Launches", -1f));
         Assert.Equal(-1, preferences.GetInt("Count", -1));
         Assert.Equal(-1, preferences.GetInt("Ratio", -1));
         Assert.Equal("none", preferences.GetString("Ratio", "none"));
