@@ -29,9 +29,11 @@ done
 [[ -x /usr/bin/time ]] || { echo "bench: /usr/bin/time is missing (apt-get install time)" >&2; exit 1; }
 
 echo "Building (Release)..." >&2
-dotnet build "$ROOT/src/Desktop/Tarvik.Quindle.Desktop.csproj" -c Release -nologo -v q >&2
+# The game is measured as ./run.sh builds it for players: published, compiled ahead of time.
+dotnet publish "$ROOT/src/Desktop/Tarvik.Quindle.Desktop.csproj" -c Release -r linux-x64 --self-contained false \
+    -p:PublishReadyToRun=true -o "$WORK/tilewick" -nologo -v q >&2
 dotnet build "$ROOT/tools/BareWindow/BareWindow.csproj" -c Release -nologo -v q >&2
-TILEWICK="$ROOT/src/Desktop/bin/Release/net10.0/Tilewick"
+TILEWICK="$WORK/tilewick/Tilewick"
 BARE="$ROOT/tools/BareWindow/bin/Release/net10.0/BareWindow"
 
 # A private X server, so nothing else on screen gets in the way.
