@@ -139,7 +139,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
 
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.TryAccept(url, out var safe)) return false;
+        if (!AddressPolicy.TryAccept(url, out var safe)) return false;
         return SDL_OpenURL(safe);
     }
 

@@ -326,24 +326,24 @@ public sealed class Runtime : ITweenClock
         var canvases = CanvasRootsInOrder();
         list.Background = canvases.Count > 0 ? canvases[0].Canvas.Background : Color.Black;
         foreach (var (root, canvas) in canvases)
-            Draw(list, root, canvas.RootMatrix, 1f);
+            Draw(list, root, canvas.RootMatrix, null, 1f);
     }
 
-    private static void Draw(DrawList list, SceneObject o, Matrix3x2 parentToScreen, float parentAlpha)
+    private static void Draw(DrawList list, SceneObject o, Matrix3x2 parentToScreen, RectF? parentRect, float parentAlpha)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var rt = o.RectTransform;
-        var toScreen = o.Parent == null ? parentToScreen : rt.LocalMatrix * parentToScreen;
+        var toScreen = o.Parent == null ? parentToScreen : rt.LocalMatrixIn(parentRect) * parentToScreen;
         float alpha = parentAlpha;
         var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is OpacityGroup { Enabled: true } group) alpha *= group.Alpha;
         if (alpha <= 0) return;
-        var rect = rt.Rect;
+        var rect = rt.RectIn(parentRect);
         for (int i = 0; i < components.Count; i++)
             if (components[i] is Graphic { Enabled: true } g && !g.Destroyed) g.Draw(list, toScreen, rect, alpha);
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++)
-            Draw(list, children[i], toScreen, alpha);
+            Draw(list, children[i], toScreen, rect, alpha);
     }
 }

@@ -75,50 +75,41 @@ public sealed class RectTransform
     private Canvas? RootCanvas => SceneObject.Parent == null ? SceneObject.GetComponent<Canvas>() : null;
 
     /// <summary>The rectangle in local units, its origin at the pivot.</summary>
-    public RectF Rect
-    {
-        get
-        {
-            var size = Size;
-            return new RectF(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public RectF Rect => RectIn(ParentRect?.Rect);
 
     /// <summary>Width and height in local units.</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            if (RootCanvas is { } canvas) return canvas.Size;
-            var parent = ParentRect;
-            if (parent == null) return _sizeDelta;
-            return parent.Size * (_anchorMax - _anchorMin) + _sizeDelta;
-        }
-    }
+    public Vector2 Size => Rect.Size;
 
     /// <summary>The pivot's position in the parent's local units.</summary>
-    public Vector2 LocalPosition
-    {
-        get
-        {
-            var parent = ParentRect;
-            if (parent == null || RootCanvas != null) return AnchoredPosition;
-            var p = parent.Rect;
-            var reference = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
-            return new Vector2(p.X + p.Width * reference.X, p.Y + p.Height * reference.Y) + AnchoredPosition;
-        }
-    }
+    public Vector2 LocalPosition => LocalPositionIn(ParentRect?.Rect);
 
     /// <summary>Maps this rectangle's local units to its parent's.</summary>
-    public Matrix3x2 LocalMatrix
+    public Matrix3x2 LocalMatrix => LocalMatrixIn(ParentRect?.Rect);
+
+    // The "In" forms take the parent's rectangle, so a walk down the tree (drawing) computes each
+    // rectangle once instead of climbing to the canvas again for every object.
+    internal RectF RectIn(RectF? parentRect)
     {
-        get
-        {
-            if (RootCanvas is { } canvas) return canvas.RootMatrix;
-            return Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
-                * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f)
-                * Matrix3x2.CreateTranslation(LocalPosition);
-        }
+        Vector2 size;
+        if (RootCanvas is { } canvas) size = canvas.Size;
+        else if (parentRect is not { } p) size = _sizeDelta;
+        else size = p.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new RectF(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    private Vector2 LocalPositionIn(RectF? parentRect)
+    {
+        if (parentRect is not { } p || RootCanvas != null) return AnchoredPosition;
+        var reference = _anchorMin + (_anchorMax - _anchorMin) * _pivot;
+        return new Vector2(p.X + p.Width * reference.X, p.Y + p.Height * reference.Y) + AnchoredPosition;
+    }
+
+    internal Matrix3x2 LocalMatrixIn(RectF? parentRect)
+    {
+        if (RootCanvas is { } canvas) return canvas.RootMatrix;
+        return Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
+            * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f)
+            * Matrix3x2.CreateTranslation(LocalPositionIn(parentRect));
     }
 
     /// <summary>Maps local units to window pixels (origin bottom-left, y up).</summary>

@@ -101,36 +101,33 @@ internal static class StoredFile
         }
     }
 
-    private static void Quarantine(string path)
-    {
-        var name = Path.GetFileName(path);
-        try
-        {
-            File.Move(path, path + CorruptSuffix, overwrite: true);
-            Console.Error.WriteLine($"Save file \"{name}\" could not be read; moved it aside to \"{name}{CorruptSuffix}\" and using defaults.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The next save replaces the file anyway; until then it reads as missing.
-            Console.Error.WriteLine($"Save file \"{name}\" could not be read nor moved aside; using defaults.");
-        }
-    }
+    private static void Quarantine(string path) =>
+        SetAside(path, keepOriginal: false, "could not be read", "using defaults");
 
     /// <summary>
     /// Keeps a copy of a file one of whose values could not be read, for whoever wants to look at
     /// it; the file itself stays, since its other values are still good.
     /// </summary>
-    public static void CopyAside(string path, string key)
+    public static void CopyAside(string path, string key) =>
+        SetAside(path, keepOriginal: true, $"could not give the value \"{key}\"", "using its default");
+
+    /// <summary>
+    /// Puts a damaged file's bytes beside it as ".corrupt" (moving it, or copying it when the file
+    /// stays in use) and says so in one line on standard error.
+    /// </summary>
+    private static void SetAside(string path, bool keepOriginal, string problem, string outcome)
     {
         var name = Path.GetFileName(path);
         try
         {
-            File.Copy(path, path + CorruptSuffix, overwrite: true);
-            Console.Error.WriteLine($"Save file \"{name}\": the value \"{key}\" could not be read; using its default (a copy is in \"{name}{CorruptSuffix}\").");
+            if (keepOriginal) File.Copy(path, path + CorruptSuffix, overwrite: true);
+            else File.Move(path, path + CorruptSuffix, overwrite: true);
+            Console.Error.WriteLine($"Save file \"{name}\" {problem}; {outcome} (its bytes are kept in \"{name}{CorruptSuffix}\").");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Save file \"{name}\": the value \"{key}\" could not be read; using its default.");
+            // Without the move the file reads as missing until the next save replaces it.
+            Console.Error.WriteLine($"Save file \"{name}\" {problem}; {outcome}.");
         }
     }
 

@@ -44,10 +44,6 @@ public sealed class HeadlessHost : IHost
     public bool QuitCalled { get; private set; }
     public int WakeCount { get; private set; }
 
-    /// <summary>Which schemes <see cref="OpenUrl"/> accepts, as the desktop host does.</summary>
-    public static bool IsOpenableAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "mailto";
-
     public void Enqueue(HostEvent e) => _queue.Add(e);
 
     /// <summary>Resizes the window; the safe area keeps its margins from the window's edges.</summary>
@@ -65,8 +61,8 @@ public sealed class HeadlessHost : IHost
 
     public bool OpenUrl(string url)
     {
-        if (!IsOpenableAddress(url)) return false;
-        OpenedUrls.Add(url);
+        if (!AddressPolicy.TryAccept(url, out var safe)) return false;
+        OpenedUrls.Add(safe);
         return true;
     }
 

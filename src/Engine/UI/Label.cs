@@ -34,9 +34,10 @@ public sealed class Label : Graphic
     public float LineSpacing { get; set; } = 1f;
 
     /// <summary>The laid-out lines in local units, each with its baseline origin. Kept until something changes.</summary>
-    public IReadOnlyList<TextLine> Layout()
+    public IReadOnlyList<TextLine> Layout() => Layout(RectTransform.Rect);
+
+    private IReadOnlyList<TextLine> Layout(RectF rect)
     {
-        var rect = RectTransform.Rect;
         var key = (Text, FontSize, Style, Wrap, Alignment, LineSpacing, rect);
         if (_cachedLines != null && key == _cachedKey) return _cachedLines;
         _cachedKey = key;
@@ -107,6 +108,6 @@ public sealed class Label : Graphic
         if (Text.Length == 0) return;
         var color = Color with { A = Color.A * alpha };
         if (color.A <= 0) return;
-        list.Add(new TextCommand(toScreen, Layout(), FontSize, Style, color));
+        list.Add(new TextCommand(toScreen, Layout(rect), FontSize, Style, color));
     }
 }

@@ -36,13 +36,6 @@ public class Engine : Component
         var field = _gameField ?? throw new InvalidOperationException("The engine has no field.");
         field.SetState(Generator.GetField(), true);
 
-        // The cells are taken at once, so the board reads back while its tiles still slide.
-        var board = new int[Constants.Field.FieldSize];
-        for (var i = 0; i < board.Length; i++)
-        {
-            board[i] = field.GetTileByPos(i % Constants.Field.FieldWidth, i / Constants.Field.FieldWidth)?.Number ?? Constants.Field.EmptyTileNumber;
-        }
-
-        Settings.GameState = new GameState { FieldState = board, Moves = 0, Time = 0 };
+        Settings.GameState = new GameState { FieldState = field.ReadBoard(), Moves = 0, Time = 0 };
     }
 }

@@ -79,6 +79,22 @@ public class Field : Component
     }
 
     /// <summary>True when 1 to 15 stand in reading order and the empty cell is bottom right.</summary>
+    /// <summary>
+    /// The board as the tiles' cells stand, row by row from the top left. The cells are taken at
+    /// once when a move or layout is decided, so this is right even while tiles still slide.
+    /// </summary>
+    public int[] ReadBoard()
+    {
+        var board = new int[Constants.Field.FieldSize];
+        for (var i = 0; i < board.Length; i++)
+        {
+            board[i] = GetTileByPos(i % Constants.Field.FieldWidth, i / Constants.Field.FieldWidth)?.Number
+                ?? Constants.Field.EmptyTileNumber;
+        }
+
+        return board;
+    }
+
     public bool HasWon()
     {
         foreach (var tile in _tiles)

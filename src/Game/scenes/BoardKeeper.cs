@@ -40,7 +40,7 @@ public sealed class BoardKeeper : Component
         var saved = Settings.GameState;
         Settings.GameState = new GameState
         {
-            FieldState = ReadBoard(Field),
+            FieldState = Field.ReadBoard(),
             Moves = (saved?.Moves ?? 0) + 1,
             Time = saved?.Time ?? 0,
         };
@@ -52,19 +52,6 @@ public sealed class BoardKeeper : Component
     {
         yield return Wait.Seconds(WinPause);
         EventController.Send(GameEvent.NewGame, [true]);
-    }
-
-    /// <summary>The board as the field shows it, row by row from the top left.</summary>
-    internal static int[] ReadBoard(Field field)
-    {
-        var board = new int[Constants.Field.FieldSize];
-        for (var i = 0; i < board.Length; i++)
-        {
-            board[i] = field.GetTileByPos(i % Constants.Field.FieldWidth, i / Constants.Field.FieldWidth)?.Number
-                ?? Constants.Field.EmptyTileNumber;
-        }
-
-        return board;
     }
 
     /// <summary>A saved board must hold each of 0 to 15 exactly once before it is laid out.</summary>

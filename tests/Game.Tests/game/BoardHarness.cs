@@ -36,7 +36,7 @@ internal sealed class BoardHarness : IDisposable
 
     public int MoveSounds => App.Host.PlayedSounds.Count(s => s.Clip == Constants.Sounds.Move);
 
-    public int[] Board => BoardKeeper.ReadBoard(Field);
+    public int[] Board => Field.ReadBoard();
 
     public double Now => App.Runtime.Clock.Elapsed;
 

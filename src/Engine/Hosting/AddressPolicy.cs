@@ -1,9 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Tarvik.Quindle.Desktop;
+namespace Tarvik.Engine.Hosting;
 
-/// <summary>Which addresses the game may hand to the system's opener.</summary>
-internal static class UrlPolicy
+/// <summary>Which addresses the game may hand to the system's opener; every host applies the same rule.</summary>
+public static class AddressPolicy
 {
     /// <summary>
     /// Accepts an absolute http, https or mailto address and gives it back escaped, so nothing in
