@@ -43,9 +43,10 @@ public sealed class QuindleServices
     /// <summary>
     /// The local stand-ins that keep everything in <paramref name="dataFolder"/> (the consent
     /// answer in the current runtime's preferences store) and serve test adverts measured against
-    /// the current runtime's window.
+    /// the current runtime's window, answering as <paramref name="adverts"/> says (the network's
+    /// own defaults when null).
     /// </summary>
-    public static QuindleServices Local(string dataFolder) => new()
+    public static QuindleServices Local(string dataFolder, TestAdNetworkSettings? adverts = null) => new()
     {
         AnalyticsSdk = new JsonLinesAnalyticsSdk(dataFolder, reporter: Reporter),
         RuntimeAnalytics = new JsonLinesRuntimeAnalytics(dataFolder, reporter: Reporter),
@@ -55,7 +56,7 @@ public sealed class QuindleServices
         {
             var (width, height) = AdsScreen.ScreenPixels;
             return new AdScreen(width, height, AdsScreen.Density);
-        }),
+        }, adverts),
         ConsentSdk = new LocalConsentSdk(static () => Runtime.Current.Preferences),
     };
 

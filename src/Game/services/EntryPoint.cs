@@ -43,17 +43,37 @@ public sealed class EntryPoint : Component
         }
         catch (Exception e)
         {
-            // The only log message of the start-up: the game goes on without the core.
-            Console.Error.WriteLine($"Tilewick: initialising the gaming services failed: {e.Message}");
+            // The game goes on without the core.
+            LogFailure(e);
         }
 
         // The core may answer on another thread; the set-up belongs to the main thread.
-        if (System.Environment.CurrentManagedThreadId == mainThread) SetupGameSettings();
+        if (System.Environment.CurrentManagedThreadId == mainThread) SetUp();
         else dispatcher.Post(() =>
         {
-            if (!SceneObject.IsDestroyed) SetupGameSettings();
+            if (!SceneObject.IsDestroyed) SetUp();
         });
     }
+
+    /// <summary>The set-up, once; a failure is told, and leaves <see cref="IsSetUp"/> false.</summary>
+    private void SetUp()
+    {
+        if (_setUpStarted) return;
+        _setUpStarted = true;
+        try
+        {
+            SetupGameSettings();
+            _setUp = true;
+        }
+        catch (Exception e)
+        {
+            LogFailure(e);
+        }
+    }
+
+    /// <summary>The start-up's only log message: what failed, with the failure's whole text.</summary>
+    private static void LogFailure(Exception e) =>
+        Console.Error.WriteLine($"Tilewick: initialising the gaming services failed: {e}");
 
     protected override void OnStart()
     {
@@ -74,12 +94,11 @@ public sealed class EntryPoint : Component
         }));
     }
 
+    private bool _setUpStarted;
     private bool _setUp;
 
     private void SetupGameSettings()
     {
-        if (_setUp) return;
-        _setUp = true;
         Time.TargetFrameRate = 60;
         AppController.Instance.Init();
         AudioManager.Instance.Touch();
@@ -138,6 +157,6 @@ public sealed class EntryPoint : Component
         Runtime.Current.RequestQuit();
     }
 
-    /// <summary>Whether the set-up has run (the controllers are initialised).</summary>
+    /// <summary>Whether the set-up has run to its end (the controllers are initialised).</summary>
     internal bool IsSetUp => _setUp;
 }

@@ -28,8 +28,8 @@ public sealed class LocalStandInTests : IDisposable
         {
             var (w, h) = AdsScreen.ScreenPixels;
             return new AdScreen(w, h, AdsScreen.Density);
-        });
-        return ServicesHarness.Start(ads: network, profile: new AdsProfileValues { TestNetworkFillRate = fill, TestNetworkLatencySeconds = 0 });
+        }, new TestAdNetworkSettings { FillRate = fill, LatencySeconds = 0 });
+        return ServicesHarness.Start(ads: network);
     }
 
     private static TestAdPlaceholders Placeholders(ServicesHarness h) => h.App.Runtime.Scenes.FindObjectOfType<TestAdPlaceholders>()!;
@@ -79,7 +79,7 @@ public sealed class LocalStandInTests : IDisposable
         h.WaitFor(() => Placeholders(h).Strips.Count == 1);
 
         var (strip, label) = Placeholders(h).Strips.Values.Single();
-        Assert.Equal("Test ad · test-banner-phone-portrait", label.Text);
+        Assert.Equal("Test ad · tarvik-tilewick-android/banner-phone-portrait", label.Text);
         var toScreen = strip.RectTransform.LocalToScreen;
         var rect = strip.RectTransform.Rect;
         var top = Vector2.Transform(new Vector2(rect.X, rect.YMax), toScreen);
