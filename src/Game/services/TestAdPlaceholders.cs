@@ -137,9 +137,17 @@ internal sealed class TestAdPlaceholders : Component
                 rt.AnchoredPosition = new Vector2(banner.Position.X, -banner.Position.Y) * density / scale;
             }
             rt.SizeDelta = size;
-            strip.Label.FontSize = Math.Clamp(size.Y * 0.34f, 8f, 72f);
-            strip.Label.Text = "Test ad · " + banner.UnitId;
+            var text = "Test ad · " + banner.UnitId;
+            strip.Label.Text = text;
+            strip.Label.FontSize = FittingSize(text, Math.Clamp(size.Y * 0.34f, 8f, 72f), size.X * 0.94f);
         }
+    }
+
+    /// <summary>The size, at most <paramref name="size"/>, at which <paramref name="text"/> fits <paramref name="width"/>: a project's unit names run long.</summary>
+    private static float FittingSize(string text, float size, float width)
+    {
+        float measured = Runtime.Current.Host.Text.MeasureWidth(text, size, FontStyle.Bold);
+        return measured <= width || measured <= 0 ? size : Math.Max(8f, size * width / measured);
     }
 
     private (SceneObject, Label) BuildStrip(int bannerId)
