@@ -119,6 +119,36 @@ public sealed class StartUpPathTests : IDisposable
     }
 
     [Fact]
+    public void A_first_start_does_not_wait_for_the_cold_start()
+    {
+        Directory.CreateDirectory(_folder);
+        new PreferencesStore(_folder).SetInt("PrivacyAndTerms", 1);
+        using var app = Phone();
+        var services = TestServices.Create();
+        Consent(services).CanRequestAds = true;
+        Ads(services).Initialization.Outcome = FakeOutcome.Hold;
+        QuindleApp.Boot(app.Runtime, services);
+        app.RunUntil(() => app.Runtime.Scenes.FindObjectOfType<EntryPoint>() != null);
+        var started = app.Runtime.Clock.UnscaledElapsed;
+
+        app.RunUntil(() => AppController.AdsController.HasCompletedColdStart, maxSeconds: 3);
+        Assert.InRange(app.Runtime.Clock.UnscaledElapsed - started, 0, 0.2);
+    }
+
+    [Fact]
+    public void The_splash_stays_its_delay_before_the_agreement_is_asked_for()
+    {
+        using var app = Phone();
+        QuindleApp.Boot(app.Runtime, TestServices.Create());
+        // The dialog is made when it is first asked for.
+        app.Run(0.15);
+        Assert.False(ConsentDialog.Instantiated);
+        app.Run(0.3);
+        Assert.True(ConsentDialog.Instantiated);
+        Assert.True(ConsentDialog.Instance.View!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_later_start_goes_on_as_soon_as_the_cold_start_is_over()
     {
         LaterStart();
@@ -233,6 +263,7 @@ public sealed class StartUpPathTests : IDisposable
         app.RunUntil(() => OnTheBoard(app), maxSeconds: 10);
         app.RunUntil(() => !Settings.IsFirstLoad);
         var calls = Ads(services).Calls.Count;
+        var interstitials = Ads(services).Loads.Count(l => l.Kind == "Interstitial");
 
         app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
         app.RunUntil(() => OnTheBoard(app), maxSeconds: 10);
@@ -241,5 +272,7 @@ public sealed class StartUpPathTests : IDisposable
         var entry = app.Runtime.Scenes.FindObjectOfType<EntryPoint>()!;
         Assert.False(entry.IsSetUp);
         Assert.DoesNotContain("Initialize", Ads(services).Calls.Skip(calls));
+        // Only the new game screen's own request: the start-up's steps after the check do not run again.
+        Assert.Equal(interstitials + 1, Ads(services).Loads.Count(l => l.Kind == "Interstitial"));
     }
 }

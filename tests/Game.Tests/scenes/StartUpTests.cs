@@ -69,14 +69,18 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FakeOutcome.Succeed)]
-    [InlineData(FakeOutcome.Fail)]
-    public void The_game_runs_whether_the_services_core_starts_or_fails(FakeOutcome core)
+    [InlineData(FakeOutcome.Succeed, AnswerThread.Caller)]
+    [InlineData(FakeOutcome.Fail, AnswerThread.Caller)]
+    // The core may answer on a thread of its own; the set-up still runs on the main thread.
+    [InlineData(FakeOutcome.Succeed, AnswerThread.Worker)]
+    [InlineData(FakeOutcome.Fail, AnswerThread.Worker)]
+    public void The_game_runs_whether_the_services_core_starts_or_fails(FakeOutcome core, AnswerThread thread)
     {
         using var app = HeadlessApp.Create(dataFolder: _folder);
         var services = TestServices.Create();
         var fakeCore = new FakeServicesCore();
         fakeCore.Behaviour.Outcome = core;
+        fakeCore.Behaviour.Thread = thread;
         var withCore = new QuindleServices
         {
             AnalyticsSdk = services.AnalyticsSdk, RuntimeAnalytics = services.RuntimeAnalytics, PlatformBridge = services.PlatformBridge,
@@ -139,12 +143,14 @@ public sealed class StartUpTests : IDisposable
         Assert.Single(lines, l => l.StartsWith("Tilewick:", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_failed_dependency_check_quits_and_never_starts_the_cross_promotion()
+    [Theory]
+    [InlineData("the sound library", "the sound library")]
+    [InlineData(null, "a part the game needs is missing")]
+    public void A_failed_dependency_check_quits_and_never_starts_the_cross_promotion(string? missing, string told)
     {
         using var app = HeadlessApp.Create(dataFolder: _folder);
         var services = TestServices.Create();
-        var checker = new FakeDependencyChecker { Result = new DependencyResult(DependencyStatus.Unavailable, "the sound library") };
+        var checker = new FakeDependencyChecker { Result = new DependencyResult(DependencyStatus.Unavailable, missing) };
         QuindleApp.Register(app.Runtime, new QuindleServices
         {
             AnalyticsSdk = services.AnalyticsSdk, RuntimeAnalytics = services.RuntimeAnalytics, PlatformBridge = services.PlatformBridge,
@@ -163,7 +169,7 @@ public sealed class StartUpTests : IDisposable
             Console.SetError(previous);
         }
 
-        Assert.Contains("the sound library", error.ToString());
+        Assert.Equal($"Tilewick: cannot start: {told}.", error.ToString().Trim());
         Assert.False(Settings.HasPassedEntryPoint);
         Assert.True(Settings.IsFirstLoad);
     }
