@@ -234,18 +234,22 @@ public sealed class StartUpPathTests : IDisposable
     }
 
     [Theory]
-    [InlineData(RotationMode.Auto, OrientationLock.Auto)]
-    [InlineData(RotationMode.Portrait, OrientationLock.Portrait)]
-    [InlineData(RotationMode.Landscape, OrientationLock.LandscapeLeft)]
-    public void The_saved_rotation_mode_locks_the_window_once_started(RotationMode mode, OrientationLock expected)
+    // A tablet, so the splash leaves the lock alone and only the mode sets it.
+    [InlineData("tablet", RotationMode.Auto, OrientationLock.Auto)]
+    [InlineData("tablet", RotationMode.Portrait, OrientationLock.Portrait)]
+    [InlineData("tablet", RotationMode.Landscape, OrientationLock.LandscapeLeft)]
+    // No saved mode: a tablet turns freely, a phone stays upright.
+    [InlineData("tablet", null, OrientationLock.Auto)]
+    [InlineData("phone", null, OrientationLock.Portrait)]
+    public void The_rotation_mode_locks_the_window_once_started(string device, RotationMode? mode, OrientationLock expected)
     {
         LaterStart();
-        File.WriteAllText(Path.Combine(_folder, "Settings.json"), $"{{\"FirstLoad\": false, \"RotationMode\": {(int)mode}}}");
-        // A tablet, so the splash leaves the lock alone and only the saved mode sets it.
-        using var app = Tablet();
+        if (mode is { } saved)
+            File.WriteAllText(Path.Combine(_folder, "Settings.json"), $"{{\"FirstLoad\": false, \"RotationMode\": {(int)saved}}}");
+        using var app = device == "phone" ? Phone() : Tablet();
         var services = TestServices.Create();
         Consent(services).CanRequestAds = true;
-        app.Host.OrientationLock = mode == RotationMode.Auto ? OrientationLock.Portrait : OrientationLock.Auto;
+        app.Host.OrientationLock = expected == OrientationLock.Auto ? OrientationLock.Portrait : OrientationLock.Auto;
         QuindleApp.Boot(app.Runtime, services);
         app.RunUntil(() => OnTheBoard(app), maxSeconds: 10);
         Assert.Equal(expected, app.Host.OrientationLock);
