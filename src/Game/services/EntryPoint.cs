@@ -55,11 +55,16 @@ public sealed class EntryPoint : Component
         });
     }
 
-    /// <summary>The set-up, once; a failure is told, and leaves <see cref="IsSetUp"/> false.</summary>
+    /// <summary>
+    /// The set-up, once per run: a game scene made again before the first one's check has passed
+    /// must not set the controllers up a second time. A failure is told, and leaves
+    /// <see cref="IsSetUp"/> false.
+    /// </summary>
     private void SetUp()
     {
-        if (_setUpStarted) return;
-        _setUpStarted = true;
+        var run = Runtime.Current.Services.GetOrAdd(static () => new StartUpRun());
+        if (run.SetUpStarted) return;
+        run.SetUpStarted = true;
         try
         {
             SetupGameSettings();
@@ -94,8 +99,13 @@ public sealed class EntryPoint : Component
         }));
     }
 
-    private bool _setUpStarted;
     private bool _setUp;
+
+    /// <summary>What the start-up has done in this run, whichever game scene did it.</summary>
+    private sealed class StartUpRun
+    {
+        public bool SetUpStarted { get; set; }
+    }
 
     private void SetupGameSettings()
     {
