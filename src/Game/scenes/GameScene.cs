@@ -72,24 +72,24 @@ public static class GameScene
             dangerZonePattern: DangerZonePattern.Left | DangerZonePattern.Right | DangerZonePattern.Top | DangerZonePattern.Bottom);
         hud.SetupLayouts(portrait, landscape);
 
-        // Portrait: the title, the counters, the board and the buttons in one column. Landscape: the
-        // board beside a block of the title, the counters and the buttons. Both are placed anew for
-        // every size of their safe area (HudLayout); what is built here are the parts' own sizes.
+        // Each layout has a title, the counters, the board and the buttons, placed anew for every
+        // size of its safe area (HudLayout): in a column, or the board beside the rest. The
+        // landscape parts are a little smaller, as a landscape canvas is only 1080 high.
         var portraitTitle = Text(portraitSafe, "Title", "Tilewick", 104, Palette.Title, Middle, Vector2.Zero,
             new Vector2(900, HudLayout.TitleHeight), FontStyle.Bold);
         var portraitCounters = Counters(portraitSafe, Middle, Vector2.Zero, 920);
         var portraitSlot = BoardSlot(At(new SceneObject("Board Slot", portraitSafe), Middle, Vector2.Zero, new Vector2(BoardExtent, BoardExtent)), turned: false);
         var portraitButtons = Buttons(hud, portraitSafe, Middle, Vector2.Zero, pitch: 170, diameter: 128);
-        portraitSafe.AddComponent<HudLayout>(l => l.SetupColumn(portraitTitle.RectTransform, portraitCounters.Card,
+        portraitSafe.AddComponent<HudLayout>(l => l.Setup(portraitTitle.RectTransform, portraitCounters.Card,
             portraitSlot.Slot.RectTransform, portraitButtons.Row));
 
         var landscapeSlot = BoardSlot(At(new SceneObject("Board Slot", landscapeSafe), Middle, Vector2.Zero, new Vector2(BoardExtent, BoardExtent)), turned: true);
-        var side = At(new SceneObject("Side", landscapeSafe), Middle, Vector2.Zero, HudLayout.SideSize);
-        Text(side, "Title", "Tilewick", 96, Palette.Title, Top, new Vector2(0, -HudLayout.TitleHeight / 2),
+        var landscapeTitle = Text(landscapeSafe, "Title", "Tilewick", 96, Palette.Title, Middle, Vector2.Zero,
             new Vector2(800, HudLayout.TitleHeight), FontStyle.Bold);
-        var landscapeCounters = Counters(side, Top, new Vector2(0, -HudLayout.SideCountersTop - HudLayout.CountersHeight / 2), 780);
-        var landscapeButtons = Buttons(hud, side, Bottom, new Vector2(0, HudLayout.ButtonsHeight / 2), pitch: HudLayout.SidePitch, diameter: 112);
-        landscapeSafe.AddComponent<HudLayout>(l => l.SetupBeside(landscapeSlot.Slot.RectTransform, side.RectTransform));
+        var landscapeCounters = Counters(landscapeSafe, Middle, Vector2.Zero, 780);
+        var landscapeButtons = Buttons(hud, landscapeSafe, Middle, Vector2.Zero, pitch: 150, diameter: 112);
+        landscapeSafe.AddComponent<HudLayout>(l => l.Setup(landscapeTitle.RectTransform, landscapeCounters.Card,
+            landscapeSlot.Slot.RectTransform, landscapeButtons.Row));
 
         field = BuildField(portraitSlot.Parent);
         hint = new HudHint([portraitButtons.Hint, landscapeButtons.Hint], [portraitButtons.HintIcon, landscapeButtons.HintIcon],
