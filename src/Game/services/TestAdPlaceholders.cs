@@ -137,17 +137,9 @@ internal sealed class TestAdPlaceholders : Component
                 rt.AnchoredPosition = new Vector2(banner.Position.X, -banner.Position.Y) * density / scale;
             }
             rt.SizeDelta = size;
-            var text = "Test ad · " + banner.UnitId;
-            strip.Label.Text = text;
-            strip.Label.FontSize = FittingSize(text, Math.Clamp(size.Y * 0.34f, 8f, 72f), size.X * 0.94f);
+            strip.Label.FontSize = Math.Clamp(size.Y * 0.34f, 8f, 72f);
+            strip.Label.Text = "Test ad · " + banner.UnitId;
         }
-    }
-
-    /// <summary>The size, at most <paramref name="size"/>, at which <paramref name="text"/> fits <paramref name="width"/>: a project's unit names run long.</summary>
-    private static float FittingSize(string text, float size, float width)
-    {
-        float measured = Runtime.Current.Host.Text.MeasureWidth(text, size, FontStyle.Bold);
-        return measured <= width || measured <= 0 ? size : Math.Max(8f, size * width / measured);
     }
 
     private (SceneObject, Label) BuildStrip(int bannerId)
@@ -156,7 +148,7 @@ internal sealed class TestAdPlaceholders : Component
         strip.AddComponent<Image>(i => i.Color = StripColor);
         var button = strip.AddComponent<Button>(b => b.PressedScale = 1f);
         button.Clicked += () => _network?.ClickBanner(bannerId);
-        var label = AddLabel(Stretched(new SceneObject("Label", strip)), "", 24, StripText, FontStyle.Bold);
+        var label = AddLabel(Inset(new SceneObject("Label", strip), 16, 0, 16, 0), "", 24, StripText, FontStyle.Bold);
         return (strip, label);
     }
 
@@ -281,5 +273,7 @@ internal sealed class TestAdPlaceholders : Component
             l.FontSize = size;
             l.Color = color;
             l.Style = style;
+            // A narrow window must not push the strip's or the cover's words past its edges.
+            l.ShrinkToFit = true;
         });
 }
