@@ -34,7 +34,10 @@ public sealed class OneClickTests
         session.Pointer.InstantClick(x, y);
 
         session.WaitForSavedBoard("clicked", s => s.Moves > 12, "a move");
-        (board, shot) = session.WaitForSettledBoard("clicked");
+        // The save comes before the frame that shows it: wait for the slide on screen, or for a
+        // second move that would undo it.
+        (board, shot) = session.WaitForSettledBoard("clicked", b => b.EmptyCell == 13 || SavedBoard.Read(session.DataFolder)?.Moves != 13,
+            "empty at row 4, column 2, where 14 was");
         var saved = SavedBoard.Read(session.DataFolder)!;
         if (saved.Moves != 13 || !saved.FieldState[12..].SequenceEqual([13, 0, 14, 15]))
             throw session.Failure($"One click on 14 saved {saved}; expected 13 moves and the bottom row 13 0 14 15.", "clicked", shot);
