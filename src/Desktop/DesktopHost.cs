@@ -43,7 +43,8 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         _events = new EventTranslator(wakeEventType);
         _fonts = FontLibrary.FromSystem();
         _measurer = new DesktopTextMeasurer(_fonts);
-        _drawer = new DrawListRenderer(renderer, _fonts);
+        // TILEWICK_FULL_REPAINT=1 draws every frame in full, to compare with the cached frame.
+        _drawer = new DrawListRenderer(renderer, _fonts, cacheFrames: Environment.GetEnvironmentVariable("TILEWICK_FULL_REPAINT") != "1");
         _toPixels = WindowToPixels;
     }
 

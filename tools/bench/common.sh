@@ -12,14 +12,14 @@ bench_build() {
     BARE="$ROOT/tools/BareWindow/bin/Release/net10.0/BareWindow"
 }
 
-# Starts a private X server on the first free display from :90, so nothing else on screen gets in
-# the way; sets XVFB_PID and exports DISPLAY.
+# Starts a private X server on the first free display from :90 (or from BENCH_DISPLAY, a number),
+# so nothing else on screen gets in the way; sets XVFB_PID and exports DISPLAY.
 bench_display() {
-    local n number=""
-    for n in $(seq 90 120); do
+    local n number="" from="${BENCH_DISPLAY:-90}"
+    for n in $(seq "$from" $((from + 30))); do
         if [[ ! -e "/tmp/.X11-unix/X$n" && ! -e "/tmp/.X$n-lock" ]]; then number=$n; break; fi
     done
-    [[ -n "$number" ]] || { echo "bench: no free X display number from :90 to :120" >&2; exit 1; }
+    [[ -n "$number" ]] || { echo "bench: no free X display number from :$from to :$((from + 30))" >&2; exit 1; }
     Xvfb ":$number" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
     XVFB_PID=$!
     export DISPLAY=":$number"
