@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
-# Builds the game (compiled ahead of time, so it starts quickly) and runs it.
-# Options after the script name go to the game (see README).
+# Builds the game (compiled ahead of time to native code: it starts fastest and takes the least
+# memory, README) and runs it. Options after the script name go to the game (see README).
 set -euo pipefail
 cd "$(dirname "$0")"
 out=artifacts/tilewick
-dotnet publish src/Desktop/Tarvik.Quindle.Desktop.csproj -c Release -r linux-x64 --self-contained false \
-  -p:PublishReadyToRun=true -o "$out" -nologo -v q >&2
+dotnet publish src/Desktop/Tarvik.Quindle.Desktop.csproj -c Release -r linux-x64 -p:PublishAot=true \
+  -o "$out" -nologo -v q >&2
 exec "$out/Tilewick" "$@"

@@ -24,6 +24,8 @@ public sealed unsafe partial class DesktopHost
             if (p.Fullscreen) SDL_SetWindowFullscreen(_window, true);
         }
         SDL_ShowWindow(_window);
+        // Only now: nothing that placing the window does not need comes before it is shown.
+        _fonts.StartLookup();
     }
 
     /// <summary>Shows the window, which opens hidden, at the size it was made with, centred.</summary>

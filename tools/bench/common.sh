@@ -1,15 +1,29 @@
 # Shared steps of the desktop benchmarks; sourced by run.sh, startup.sh and playing.sh, which set
 # ROOT and WORK first and kill XVFB_PID in their cleanup.
 
-# Builds the game as ./run.sh builds it for players (published, compiled ahead of time) and the
-# bare SDL3 window; sets TILEWICK and BARE.
+# Builds the game as ./run.sh builds it for players (published, compiled ahead of time to native
+# code) and the bare SDL3 window; sets TILEWICK and BARE. BENCH_BUILD=r2r measures the
+# ReadyToRun build (the .NET runtime with precompiled assemblies) instead.
 bench_build() {
     echo "Building (Release)..." >&2
-    dotnet publish "$ROOT/src/Desktop/Tarvik.Quindle.Desktop.csproj" -c Release -r linux-x64 --self-contained false \
-        -p:PublishReadyToRun=true -o "$WORK/tilewick" -nologo -v q >&2
+    if [[ "${BENCH_BUILD:-aot}" == r2r ]]; then
+        bench_publish_r2r "$WORK/tilewick"
+    else
+        bench_publish_aot "$WORK/tilewick"
+    fi
     dotnet build "$ROOT/tools/BareWindow/BareWindow.csproj" -c Release -nologo -v q >&2
     TILEWICK="$WORK/tilewick/Tilewick"
     BARE="$ROOT/tools/BareWindow/bin/Release/net10.0/BareWindow"
+}
+
+bench_publish_aot() { # folder
+    dotnet publish "$ROOT/src/Desktop/Tarvik.Quindle.Desktop.csproj" -c Release -r linux-x64 \
+        -p:PublishAot=true -o "$1" -nologo -v q >&2
+}
+
+bench_publish_r2r() { # folder
+    dotnet publish "$ROOT/src/Desktop/Tarvik.Quindle.Desktop.csproj" -c Release -r linux-x64 --self-contained false \
+        -p:PublishReadyToRun=true -o "$1" -nologo -v q >&2
 }
 
 # Starts a private X server on the first free display from :90 (or from BENCH_DISPLAY, a number),
