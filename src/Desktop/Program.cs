@@ -41,7 +41,16 @@ public static class Program
         using (new TerminationSignals(host))
         {
             var runtime = new Runtime(host, options.DataFolder);
-            var placement = ShowWindow(host, runtime, options);
+            WindowPlacementKeeper placement;
+            try
+            {
+                placement = ShowWindow(host, runtime, options);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"Tilewick: {e.Message}");
+                return 1;
+            }
             // Something on screen at once; the game's first frame follows when it is built.
             host.PresentBlank(Color.Black);
             QuindleApp.Boot(runtime, QuindleServices.Local(options.DataFolder), new QuindleOptions { DevelopmentRun = options.Development });

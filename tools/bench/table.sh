@@ -3,10 +3,12 @@
 # compiled ahead of time (as ./run.sh builds it), Tilewick as a ReadyToRun build, and the bare SDL3
 # window (tools/BareWindow) drawing one triangle a frame at 60 frames a second, round by round so
 # that the machine's load falls on all three alike. Rows:
-#   cpu      CPU over 10 s while the clock runs (a tile slid on a later start), utime + stime;
+#   cpu      CPU over 10 s while the clock runs (a tile slid on a later start, the helper threads
+#            still), utime + stime;
 #   window   launch to a visible window on a later start (polled with xdotool);
 #   mem      peak memory (/usr/bin/time -v) over a later start of 6 s, pattern tables loaded;
-#   mem1     peak memory over a first start of 8 s, pattern tables built (and checked saved);
+#   mem1     peak memory over a first start, until the pattern tables are built and saved;
+#   rss      resident memory 5 s into a later start, and 2 s after a first start's tables are saved;
 #   frame    the longest main-thread frame in the first 3 s of a later start (--frame-log).
 # Then the solver's speed in both builds of the command-line tool: the 100 random boards on one core.
 #
@@ -54,8 +56,24 @@ HZ=$(getconf CLK_TCK)
 LATER="$WORK/later"
 mkdir -p "$LATER"
 echo '{ "PrivacyAndTerms": 1, "ConsentChoice": 1 }' >"$LATER/Preferences.json"
-"$WORK/aot/Tilewick" --data-dir "$LATER" --size "${WIDTH}x${HEIGHT}" --quit-after 10 >/dev/null 2>&1
-[[ -f "$LATER/pattern-tables.bin" ]] || { echo "bench: the first start saved no pattern tables" >&2; exit 1; }
+
+rss_of() { awk '/^VmRSS:/ { printf "%.1f\n", $2 / 1024 }' "/proc/$1/status" 2>/dev/null || echo 0; }
+
+# Runs a first start under /usr/bin/time until the pattern tables are saved (at most 60 s), then two
+# seconds more, and closes it; peak memory in $WORK/time.txt.
+first_start() { # folder command...
+    local data="$1" tpid pid=""; shift
+    /usr/bin/time -v -o "$WORK/time.txt" "$@" >/dev/null 2>&1 &
+    tpid=$!
+    for _ in $(seq 200); do pid=$(pgrep -P "$tpid" | head -n1 || true); [[ -n "$pid" ]] && break; sleep 0.01; done
+    for _ in $(seq 600); do [[ -f "$data/pattern-tables.bin" ]] && break; sleep 0.1; done
+    sleep 2
+    rss_of "$pid" >"$WORK/rss.txt"
+    kill -TERM "$pid" 2>/dev/null || true
+    wait "$tpid" 2>/dev/null || true
+    [[ -f "$data/pattern-tables.bin" ]] || { echo "bench: a first start saved no pattern tables in 60 s" >&2; return 1; }
+}
+first_start "$LATER" "$WORK/aot/Tilewick" --data-dir "$LATER" --size "${WIDTH}x${HEIGHT}"
 
 command_of() { # program -> the command line, without --quit-after
     case "$1" in
@@ -94,6 +112,32 @@ measure_window() { # program
     echo $(( (end - start) / 1000000 ))
 }
 
+# Ticks of the threads that are neither the main thread nor the software rasteriser's.
+helper_ticks() { # pid
+    local task total=0 t
+    for task in /proc/"$1"/task/*; do
+        [[ "${task##*/}" == "$1" ]] && continue
+        grep -q '^llvmpipe' "$task/comm" 2>/dev/null && continue
+        t=$(awk '{ sub(/^.*\) /, ""); print $12 + $13 }' "$task/stat" 2>/dev/null) || continue
+        total=$((total + ${t:-0}))
+    done
+    echo "$total"
+}
+
+# Waits (at most 30 s) until the helper threads have been still for a second: each deal's shortest
+# solution is searched in the background after a start, which is start-up, not the clock.
+settle_helpers() { # pid
+    local last="" now still=0
+    for _ in $(seq 60); do
+        now=$(helper_ticks "$1")
+        if [[ "$now" == "$last" ]]; then still=$((still + 1)); else still=0; fi
+        (( still >= 2 )) && return 0
+        last=$now
+        sleep 0.5
+    done
+    echo "bench: the helper threads were still busy after 30 s" >&2
+}
+
 measure_cpu() { # program
     local data pid win t0 t1 key empty
     data=$(later_data)
@@ -107,6 +151,7 @@ measure_cpu() { # program
         key=Up; (( empty / 4 == 3 )) && key=Down
         xdotool windowfocus --sync "$win" key "$key"
         sleep 1
+        settle_helpers "$pid"
     fi
     t0=$(awk '{print $14 + $15}' "/proc/$pid/stat")
     sleep "$SECONDS_MEASURED"
@@ -121,15 +166,20 @@ measure_cpu() { # program
 peak_mib() { awk -F: '/Maximum resident set size/ {gsub(/ /, "", $2); printf "%.1f\n", $2 / 1024}' "$1"; }
 
 measure_memory() { # program first|later
-    local data seconds=6
+    local data
     if [[ "$2" == first ]]; then
-        data="$WORK/first"; rm -rf "$data"; mkdir -p "$data"; seconds=8
+        data="$WORK/first"; rm -rf "$data"; mkdir -p "$data"
         echo '{ "PrivacyAndTerms": 1, "ConsentChoice": 1 }' >"$data/Preferences.json"
+        first_start "$data" $(command_of "$1" "$data")
     else
         data=$(later_data)
+        /usr/bin/time -v -o "$WORK/time.txt" $(command_of "$1" "$data") --quit-after 6 >/dev/null 2>&1 &
+        local tpid=$! pid=""
+        for _ in $(seq 200); do pid=$(pgrep -P "$tpid" | head -n1 || true); [[ -n "$pid" ]] && break; sleep 0.01; done
+        sleep 5
+        rss_of "$pid" >"$WORK/rss.txt"
+        wait "$tpid" 2>/dev/null || true
     fi
-    /usr/bin/time -v -o "$WORK/time.txt" $(command_of "$1" "$data") --quit-after "$seconds" >/dev/null 2>&1
-    if [[ "$2" == first && ! -f "$data/pattern-tables.bin" ]]; then echo "bench: the tables were not built in $seconds s ($1)" >&2; return 1; fi
     peak_mib "$WORK/time.txt"
 }
 
@@ -148,8 +198,10 @@ for round in $(seq "$ROUNDS"); do
         add "cpu-$p" "$(measure_cpu "$p")"
         add "window-$p" "$(measure_window "$p")"
         add "mem-$p" "$(measure_memory "$p" later)"
+        add "rss-$p" "$(cat "$WORK/rss.txt")"
         [[ "$p" == bare ]] && continue
         add "mem1-$p" "$(measure_memory "$p" first)"
+        add "rss1-$p" "$(cat "$WORK/rss.txt")"
         add "frame-$p" "$(measure_frame "$p")"
     done
 done
@@ -164,12 +216,14 @@ ratio() { awk -v a="$(median_of "$1")" -v b="$(median_of "$2")" 'BEGIN { if (b >
 printf '\nMedians (lowest-highest) of %s rounds, %s x %s windows on Xvfb\n' "$ROUNDS" "$WIDTH" "$HEIGHT"
 printf '| %s | %s | %s | %s |\n' "what" "Tilewick, ahead of time (./run.sh)" "Tilewick, ReadyToRun" "bare SDL3 window, drawing"
 printf '|---|---|---|---|\n'
-for row in cpu window mem mem1 frame; do
+for row in cpu window mem mem1 rss rss1 frame; do
     case $row in
         cpu) label="CPU while the clock runs (% of a core)" ;;
         window) label="launch to a visible window, later start (ms)" ;;
         mem) label="peak memory, later start, tables cached (MiB)" ;;
         mem1) label="peak memory, first start, tables built (MiB)" ;;
+        rss) label="memory after 5 s, later start (MiB RSS)" ;;
+        rss1) label="memory 2 s after a first start's build (MiB RSS)" ;;
         frame) label="longest main-thread frame, later start-up (ms)" ;;
     esac
     if [[ -n "${SAMPLES[$row-bare]:-}" ]]; then
