@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        JsonWarmUp.Start();
         DesktopOptions options;
         try
         {
@@ -55,7 +56,16 @@ public static class Program
         {
             var runtime = new Runtime(host, options.DataFolder);
             folderLock?.WatchForLaterStarts(() => runtime.Dispatcher.Post(host.BringToFront));
-            var placement = ShowWindow(host, runtime, options);
+            WindowPlacementKeeper placement;
+            try
+            {
+                placement = ShowWindow(host, runtime, options);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"Tilewick: {e.Message}");
+                return 1;
+            }
             // Something on screen at once; the game's first frame follows when it is built.
             host.PresentBlank(Color.Black);
             QuindleApp.Boot(runtime, QuindleServices.Local(options.DataFolder), new QuindleOptions { DevelopmentRun = options.Development });

@@ -227,7 +227,7 @@ public sealed class SaveFileStore
             case int[] v:
             {
                 var array = new JsonArray();
-                foreach (var n in v) array.Add(n);
+                foreach (var n in v) array.Add((JsonNode)JsonValue.Create(n));
                 return array;
             }
             case Enum v: return JsonValue.Create(Convert.ToInt64(v, CultureInfo.InvariantCulture));

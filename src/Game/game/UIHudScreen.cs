@@ -133,7 +133,7 @@ public class UIHudScreen : UIScreenSeparate
         // The clock stops short of what a saved game may hold, so a long session is never judged damaged.
         _playerTime = Math.Min(_playerTime + Time.DeltaTime, SaveRecords.MaxSeconds);
         _uiStatisticsCounter?.SetStatisticsToField(_playerMoves, _playerTime);
-        RequestNextFrame();
+        RequestSlowFrame();
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -42,6 +42,21 @@ public sealed class GameScreenTests
     }
 
     [Fact]
+    public void A_running_clock_paces_its_frames_slowly_once_the_slide_is_over_and_keeps_full_time()
+    {
+        var board = new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 0, 13, 14, 15, 12 };
+        using var h = BoardHarness.Start(beforeLoad: () => Settings.GameState = new GameState { Moves = 1, Time = 0, FieldState = board });
+        h.Tap(h.Tile(8));
+        h.App.Run(1);
+        Assert.Equal(1.0 / h.App.Runtime.SlowFrameRate, h.App.Runtime.SecondsUntilNextFrame, 9);
+
+        // Four slow frames of a quarter second each are a whole second on the clock.
+        var before = h.Hud.PlayerTime;
+        for (int i = 0; i < 4; i++) h.App.Idle(0.25);
+        Assert.Equal(before + 1, h.Hud.PlayerTime, 3);
+    }
+
+    [Fact]
     public void Two_reshuffle_presses_close_together_deal_one_board_and_log_once_0_51_s_after_the_first()
     {
         using var h = BoardHarness.Start();

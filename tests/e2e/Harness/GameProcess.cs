@@ -65,14 +65,17 @@ internal sealed class GameProcess : IDisposable
 
     public static GameProcess Start(string display, string dataFolder, int width, int height, params string[] extraArguments)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        // A native executable (the ahead-of-time build, through TILEWICK_E2E_GAME) runs by itself.
+        var game = RepositoryPaths.GameAssembly;
+        bool native = !game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(native ? game : DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        info.ArgumentList.Add(RepositoryPaths.GameAssembly);
+        if (!native) info.ArgumentList.Add(game);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataFolder);
         // No size (0 x 0) lets the game open at the size it remembers.
