@@ -41,6 +41,8 @@ public static class GameScene
         var hud = BuildHud(root, showTestButtons, out var field, out var hint);
         var win = WinLayout.Build(root);
         var loading = BuildLoading(root);
+        // Above the loading screen too: the back key may ask to quit while a game is being laid out.
+        var alert = AlertLayout.Build(root);
 
         // First, so that the controllers are set up before anything of the scene asks for them.
         root.AddComponent<EntryPoint>(e => e.Setup(skipDependencyCheck: false, maxWaitTime: 3f));
@@ -57,7 +59,7 @@ public static class GameScene
             // Keys play the board only while nothing covers it: no screen, no full-window advert.
             k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && !AppController.AdsController.IsFullScreenAdShowing);
         });
-        manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, loading], hud, hud.HandleQuit));
+        manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, loading, alert], hud, hud.HandleQuit));
         SaveProblemNotice.AddTo(root);
     }
 

@@ -8,13 +8,3 @@ public sealed class UIInfoScreen : UIScreenSeparate;
 
 /// <summary>The achievements and leaderboards screen of game services.</summary>
 public sealed class UIGameCenterScreen : UIScreen;
-
-/// <summary>A question with an accept and a cancel button.</summary>
-public sealed class UIAlertScreen : UIScreen
-{
-    /// <summary>The question shown.</summary>
-    public string Message { get; set; } = "";
-
-    /// <summary>What accepting does.</summary>
-    public Action? Accept { get; set; }
-}
