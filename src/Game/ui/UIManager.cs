@@ -102,7 +102,15 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     protected override void OnUpdate()
     {
-        if (!Input.BackPressed || _activeScreens.Count == 0) return;
+        if (!Input.BackPressed) return;
+        // A view over the screens takes the back key first.
+        if (ModalViews.Top is { } view)
+        {
+            view.HandleBack();
+            return;
+        }
+
+        if (_activeScreens.Count == 0) return;
         if (_activeScreens.Peek().IsEscapable) CloseActiveScreen(false);
         else _onEscape?.Invoke();
     }
