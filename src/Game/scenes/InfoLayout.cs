@@ -81,7 +81,6 @@ internal static class InfoLayout
     private static UIStatisticsSetter Statistics(SceneObject parent, Vector2 centre)
     {
         var card = At(new SceneObject("Statistics", parent), Top, centre, StatsSize);
-        if (parent.RectTransform.AnchorMin.Y < 1) card.RectTransform.AnchorMin = card.RectTransform.AnchorMax = Middle;
         Panel(card, Palette.Backdrop, 40, shadow: false);
         Text(card, "Caption", Localization.Get("Statistics").ToUpperInvariant(), 38, Palette.Muted, Top, new Vector2(0, -50), new Vector2(800, 60), FontStyle.Bold);
         Label Row(int i, string term)
@@ -105,7 +104,6 @@ internal static class InfoLayout
     private static SceneObject ChartArea(SceneObject parent, Vector2 centre, Vector2 size)
     {
         var area = At(new SceneObject("Chart", parent), Top, centre, size);
-        if (parent.RectTransform.AnchorMin.Y < 1) area.RectTransform.AnchorMin = area.RectTransform.AnchorMax = Middle;
         return area;
     }
 
@@ -124,7 +122,6 @@ internal static class InfoLayout
             ("Facebook", "FacebookPage", screen.HandleFacebookClicked),
             ("Twitter", "TwitterPage", screen.HandleTwitterClicked),
         };
-        var middle = parent.RectTransform.AnchorMin.Y < 1;
         SceneObject? consent = null;
         for (var i = 0; i < entries.Length; i++)
         {
@@ -132,7 +129,7 @@ internal static class InfoLayout
             var x = (i % columns - (columns - 1) / 2f) * (GridButton.X + 24);
             var y = first.Y - i / columns * GridPitch;
             var face = i < 4 ? Palette.Button : Palette.Board;
-            var button = TextButton(parent, name, Localization.Get(term), face, middle ? Middle : Top, new Vector2(first.X + x, y), GridButton);
+            var button = TextButton(parent, name, Localization.Get(term), face, Top, new Vector2(first.X + x, y), GridButton);
             button.Label.FontSize = 40;
             button.Button.Clicked += handler;
             if (name == "Consent") consent = button.Button.SceneObject;
