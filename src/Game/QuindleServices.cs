@@ -6,6 +6,8 @@ using Tarvik.Platform.Analytics;
 using Tarvik.Platform.Bridge;
 using Tarvik.Platform.Browser;
 using Tarvik.Platform.GameServices;
+using Tarvik.Platform.Push;
+using Tarvik.Platform.Rate;
 using Tarvik.Platform.Consent;
 using Tarvik.Platform.Core;
 
@@ -48,6 +50,15 @@ public sealed class QuindleServices
     /// <summary>The in-app browser for the maker's and the legal pages; none opens nothing.</summary>
     public IInAppBrowser? InAppBrowser { get; init; }
 
+    /// <summary>The rate-prompt package; none means the prompt is never due.</summary>
+    public IRatePrompt? RatePrompt { get; init; }
+
+    /// <summary>Push messaging; none leaves the game detached.</summary>
+    public IPushMessaging? PushMessaging { get; init; }
+
+    /// <summary>The notification-permission helper.</summary>
+    public INotificationPermissions? NotificationPermissions { get; init; }
+
     /// <summary>
     /// The local stand-ins that keep everything in <paramref name="dataFolder"/> (the consent
     /// answer in the current runtime's preferences store) and serve test adverts measured against
@@ -67,6 +78,10 @@ public sealed class QuindleServices
         ConsentSdk = new LocalConsentSdk(static () => Runtime.Current.Preferences),
         GameServices = new LocalGameServices(static () => Runtime.Current.Saves, () => Reporter),
         InAppBrowser = new SystemBrowser(static url => Runtime.Current.Host.OpenUrl(url)),
+        RatePrompt = new LocalRatePrompt(static () => Runtime.Current.Preferences, static url => Runtime.Current.Host.OpenUrl(url),
+            online: static () => Runtime.Current.Host.IsInternetReachable),
+        PushMessaging = new LocalPushMessaging(),
+        NotificationPermissions = new LocalNotificationPermissions(static () => Runtime.Current.Preferences),
     };
 
     // The logs report to the runtime the game runs in, when there is one already.
@@ -84,5 +99,8 @@ public sealed class QuindleServices
         registry.Register(DependencyChecker);
         if (GameServices != null) registry.Register(GameServices);
         if (InAppBrowser != null) registry.Register(InAppBrowser);
+        if (RatePrompt != null) registry.Register(RatePrompt);
+        if (PushMessaging != null) registry.Register(PushMessaging);
+        if (NotificationPermissions != null) registry.Register(NotificationPermissions);
     }
 }

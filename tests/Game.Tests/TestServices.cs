@@ -20,5 +20,8 @@ internal static class TestServices
         ShortestPaths = shortestPaths,
         GameServices = new FakeGameServices(),
         InAppBrowser = new RecordingBrowser(),
+        RatePrompt = new FakeRatePrompt(),
+        PushMessaging = new Tarvik.Platform.Push.LocalPushMessaging(),
+        NotificationPermissions = new Tarvik.Platform.Push.LocalNotificationPermissions(static () => Tarvik.Engine.Runtime.Current.Preferences),
     };
 }

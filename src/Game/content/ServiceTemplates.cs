@@ -32,6 +32,17 @@ public static class ServiceTemplates
             templates.RegisterText(string.Format("{0}/{1}", Consent.Constants.ModelsFolder, language), json);
     }
 
+    /// <summary>The rate prompt's conditions and store page, as authored for the game.</summary>
+    internal static Tarvik.Platform.Rate.RatePromptSettings AuthoredRatePrompt { get; } = new()
+    {
+        MinLaunches = 1,
+        MinEvents = 5,
+        DaysAfterInstall = 0,
+        DaysAfterPostpone = 2,
+        RequireInternet = false,
+        StoreUrl = "https://tarvik.example/tilewick/rate",
+    };
+
     /// <summary>The advertising controller's settings as authored on the app controller's template.</summary>
     internal static void AuthorAdsController(AdsController ads)
     {
