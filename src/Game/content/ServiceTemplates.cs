@@ -101,6 +101,7 @@ public static class ServiceTemplates
             i.CornerRadius = 70;
         });
         var button = agreeButton.AddComponent<Button>();
+        agreeButton.AddComponent<Tarvik.UI.DefaultButton>();
         var agree = Text(Stretched(new SceneObject("Label", agreeButton)), 52, FontStyle.Bold);
         agree.Color = WindowColor;
         agree.Wrap = false;

@@ -63,6 +63,7 @@ public static class GameScene
             k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && ModalViews.Top == null && !AppController.AdsController.IsFullScreenAdShowing);
         });
         manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, info, tutorial, gameCenter, loading, alert], hud, hud.HandleQuit));
+        root.AddComponent<KeyboardFocus>();
         SaveProblemNotice.AddTo(root);
     }
 

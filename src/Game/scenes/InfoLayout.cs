@@ -48,6 +48,7 @@ internal static class InfoLayout
         var consent = Grid(frame, screen, new Vector2(0, -1160), columns: 2);
         var done = TextButton(frame, "Done", Localization.Get("Done"), Palette.Accent, Top, new Vector2(0, -1740), new Vector2(520, 116));
         done.Button.Clicked += screen.HandleDoneClicked;
+        done.Button.SceneObject.AddComponent<DefaultButton>();
         var version = Text(frame, "Version", "", 36, Palette.Muted, Top, new Vector2(0, -1830), new Vector2(900, 50));
         return new InfoParts(stats, version, consent, chart);
     }
@@ -62,6 +63,7 @@ internal static class InfoLayout
         var consent = Grid(right, screen, new Vector2(0, -120), columns: 2);
         var done = TextButton(right, "Done", Localization.Get("Done"), Palette.Accent, Middle, new Vector2(0, -800), new Vector2(520, 116));
         done.Button.Clicked += screen.HandleDoneClicked;
+        done.Button.SceneObject.AddComponent<DefaultButton>();
         var version = Text(right, "Version", "", 36, Palette.Muted, Middle, new Vector2(0, -910), new Vector2(860, 50));
         return new InfoParts(stats, version, consent, chart);
     }
@@ -173,6 +175,7 @@ internal static class InfoLayout
 
         var done = TextButton(frame, "Done", Localization.Get("Done"), Palette.Accent, Bottom, new Vector2(0, 100), new Vector2(520, 116));
         done.Button.Clicked += screen.HandleDoneClicked;
+        done.Button.SceneObject.AddComponent<DefaultButton>();
     }
 
     public static UIGameCenterScreen BuildGameCenter(SceneObject canvas)
@@ -198,6 +201,7 @@ internal static class InfoLayout
 
         var done = TextButton(frame, "Done", Localization.Get("Done"), Palette.Accent, Bottom, new Vector2(0, 100), new Vector2(480, 116));
         done.Button.Clicked += screen.HandleDoneClicked;
+        done.Button.SceneObject.AddComponent<DefaultButton>();
         return screen;
     }
 }

@@ -11,7 +11,7 @@ namespace Tarvik.Consent;
 /// Draws a form of the local consent service over everything: what the answer means, and a
 /// consent and a do-not-consent button. The answer goes back to the form, and the view goes away.
 /// </summary>
-internal sealed class ConsentFormView : Component
+internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
 {
     /// <summary>Above the game, the adverts and the privacy dialog.</summary>
     public const int SortOrder = 2000;
@@ -45,6 +45,7 @@ internal sealed class ConsentFormView : Component
         var view = root.AddComponent<ConsentFormView>(v => v._form = form);
         view.Build(root);
         root.MarkSurviveSceneLoad();
+        Tarvik.UI.ModalViews.Open(view);
     }
 
     private void Build(SceneObject root)
@@ -79,6 +80,7 @@ internal sealed class ConsentFormView : Component
         var form = _form;
         _form = null;
         if (form == null) return;
+        Tarvik.UI.ModalViews.Close(this);
         SceneObject.Destroy();
         form.Answer(consent);
     }
@@ -105,4 +107,14 @@ internal sealed class ConsentFormView : Component
             l.Style = style;
             l.Color = TextColor;
         });
+
+    public SceneObject? FocusRoot => SceneObject;
+
+    /// <summary>Nothing: the form is answered by one of its two buttons.</summary>
+    public void HandleBack() { }
+
+    protected override void OnDestroy()
+    {
+        if (Runtime.HasCurrent) Tarvik.UI.ModalViews.Close(this);
+    }
 }

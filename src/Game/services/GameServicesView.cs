@@ -63,6 +63,7 @@ internal sealed partial class GameServicesView : OverlayCard
 
         var done = TextButton(card, "Done", Localization.Get("Done"), Palette.Accent, Bottom, new Vector2(0, 100), new Vector2(420, 120));
         done.Button.Clicked += Close;
+        done.Button.SceneObject.AddComponent<Tarvik.UI.DefaultButton>();
     }
 
     private static string Percent(double value) => string.Format(CultureInfo.InvariantCulture, "{0:0} %", Math.Floor(value));

@@ -43,6 +43,8 @@ internal abstract class OverlayCard : Component, IModalView
 
     public virtual void HandleBack() => Close();
 
+    public SceneObject? FocusRoot => _closed ? null : SceneObject;
+
     /// <summary>Takes the view away.</summary>
     public void Close()
     {

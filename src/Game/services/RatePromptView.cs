@@ -28,6 +28,7 @@ internal sealed class RatePromptView : OverlayCard
         text.Wrap = true;
         var rate = TextButton(card, "Rate", Localization.Get("RateNow"), Palette.Accent, Bottom, new Vector2(0, 280), new Vector2(560, 120));
         rate.Button.Clicked += () => Answer(RateAnswer.Rate);
+        rate.Button.SceneObject.AddComponent<Tarvik.UI.DefaultButton>();
         var later = TextButton(card, "Later", Localization.Get("RateLater"), Palette.Button, Bottom, new Vector2(-205, 110), new Vector2(380, 110));
         later.Button.Clicked += () => Answer(RateAnswer.Remind);
         var never = TextButton(card, "Never", Localization.Get("RateNever"), Palette.Board, Bottom, new Vector2(205, 110), new Vector2(380, 110));

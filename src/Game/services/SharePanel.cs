@@ -41,6 +41,7 @@ internal sealed class SharePanel : OverlayCard
         close.Button.Clicked += Close;
         var copy = TextButton(card, "Copy", Localization.Get("Copy"), Palette.Accent, Bottom, new Vector2(215, 110), new Vector2(380, 124));
         copy.Button.Clicked += HandleCopyClicked;
+        copy.Button.SceneObject.AddComponent<Tarvik.UI.DefaultButton>();
     }
 
     private void HandleCopyClicked()

@@ -102,15 +102,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     protected override void OnUpdate()
     {
-        if (!Input.BackPressed) return;
         // A view over the screens takes the back key first.
-        if (ModalViews.Top is { } view)
-        {
-            view.HandleBack();
-            return;
-        }
-
-        if (_activeScreens.Count == 0) return;
+        if (!Input.BackPressed || ModalViews.RouteBack() || _activeScreens.Count == 0) return;
         if (_activeScreens.Peek().IsEscapable) CloseActiveScreen(false);
         else _onEscape?.Invoke();
     }
