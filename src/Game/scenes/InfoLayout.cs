@@ -22,7 +22,10 @@ internal static class InfoLayout
     private static readonly Vector2 GridButton = new(430, 96);
     private const float GridPitch = 112;
 
-    private sealed record InfoParts(UIStatisticsSetter Statistics, Label Version, SceneObject Consent, SceneObject Chart);
+    private sealed record InfoParts(UIStatisticsSetter Statistics, Label Version, SceneObject Consent, SceneObject Chart)
+    {
+        public UIWonGamesChart WonGames => Chart.GetComponentInChildren<UIWonGamesChart>(includeInactive: true)!;
+    }
 
     public static UIInfoScreen BuildInfo(SceneObject canvas)
     {
@@ -37,6 +40,7 @@ internal static class InfoLayout
         var p = InfoPortrait(Frame(portraitSafe, PortraitFrame), screen);
         var l = InfoLandscape(Frame(landscapeSafe, LandscapeFrame), screen);
         screen.SetupInfo([p.Statistics, l.Statistics], [p.Version, l.Version], [p.Consent, l.Consent]);
+        screen.SetupCharts([p.WonGames, l.WonGames]);
         return screen;
     }
 
@@ -106,6 +110,13 @@ internal static class InfoLayout
     private static SceneObject ChartArea(SceneObject parent, Vector2 centre, Vector2 size)
     {
         var area = At(new SceneObject("Chart", parent), Top, centre, size);
+        Panel(area, Palette.Backdrop, 40, shadow: false);
+        var inner = Inset(new SceneObject("Chart Inner", area), 30, 10, 30, 0);
+        var caption = Text(inner, "Caption", "", 34, Palette.Muted, Top, new Vector2(-60, -32), new Vector2(size.X - 180, 56), FontStyle.Bold, TextAnchor.MiddleLeft);
+        Text(inner, "Best Key", Localization.Get("ChartBest"), 32, Palette.Accent, new Vector2(1, 1), new Vector2(-70, -32), new Vector2(140, 56), FontStyle.Bold, TextAnchor.MiddleRight);
+        var empty = Text(inner, "Empty", Localization.Get("ChartEmpty"), 36, Palette.Muted, Middle, Vector2.Zero, new Vector2(size.X - 100, size.Y - 40));
+        empty.Wrap = true;
+        inner.AddComponent<UIWonGamesChart>(c => c.Setup(caption, empty));
         return area;
     }
 

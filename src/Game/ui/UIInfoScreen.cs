@@ -17,6 +17,13 @@ public sealed class UIInfoScreen : UIScreenSeparate
     private Label[] _versionTexts = [];
     private SceneObject[] _consents = [];
     private Action<string?>? _onConsentComplete;
+    private UIWonGamesChart[] _charts = [];
+
+    /// <summary>The charts of the last won games in both layouts, set in the scene.</summary>
+    public void SetupCharts(UIWonGamesChart[] charts) => _charts = charts ?? throw new ArgumentNullException(nameof(charts));
+
+    /// <summary>The charts of both layouts.</summary>
+    internal IReadOnlyList<UIWonGamesChart> Charts => _charts;
 
     /// <summary>The statistics blocks, version labels and consent buttons of both layouts, set in the scene.</summary>
     public void SetupInfo(UIStatisticsSetter[] statisticsSetters, Label[] versionTexts, SceneObject[] consents)
@@ -46,6 +53,7 @@ public sealed class UIInfoScreen : UIScreenSeparate
         var version = string.Format(CultureInfo.InvariantCulture, "{0} {1}/{2}", Localization.Get("Version"), AppController.Version, AppController.Build);
         foreach (var label in _versionTexts) label.Text = version;
         foreach (var setter in _statisticsSetters) setter.Init();
+        foreach (var chart in _charts) chart.Refresh();
     }
 
     public void HandleDoneClicked() => UIManager.Instance.CloseActiveScreen(false);
@@ -106,6 +114,7 @@ public sealed class UIInfoScreen : UIScreenSeparate
     {
         AppController.StatisticsManager.ResetStatistics();
         foreach (var setter in _statisticsSetters) setter.Init();
+        foreach (var chart in _charts) chart.Refresh();
         UIManager.Instance.GetScreen<UIHudScreen>()?.RefreshBestStats();
     }
 }
