@@ -143,12 +143,19 @@ internal static class InfoLayout
             var y = first.Y - i / columns * GridPitch;
             var face = i < 4 ? Palette.Button : Palette.Board;
             var button = TextButton(parent, name, Localization.Get(term), face, Top, new Vector2(first.X + x, y), GridButton);
-            button.Label.FontSize = 40;
+            button.Label.FontSize = FittedSize(button.Label.Text, 40, GridButton.X - 40);
             button.Button.Clicked += handler;
             if (name == "Consent") consent = button.Button.SceneObject;
         }
 
         return consent!;
+    }
+
+    /// <summary>The largest size up to <paramref name="size"/> at which <paramref name="text"/> fits <paramref name="width"/> (longer words in some languages).</summary>
+    private static float FittedSize(string text, float size, float width)
+    {
+        var measured = Runtime.Current.Host.Text.MeasureWidth(text, size, FontStyle.Bold);
+        return measured <= width || measured <= 0 ? size : MathF.Max(24, MathF.Floor(size * width / measured));
     }
 
     public static UITutorialScreen BuildTutorial(SceneObject canvas)
