@@ -202,14 +202,14 @@ public class UIHudScreen : UIScreenSeparate
 
     public void HandleGameCenterClicked()
     {
-        _isGameIsOn = false;
+        StopClockUnderScreen();
         var manager = UIManager.Instance;
         manager.OpenScreen(manager.GetScreen<UIGameCenterScreen>());
     }
 
     public void HandleInfoClicked()
     {
-        _isGameIsOn = false;
+        StopClockUnderScreen();
         var manager = UIManager.Instance;
         manager.OpenScreen(manager.GetScreen<UIInfoScreen>());
     }

@@ -61,20 +61,38 @@ public sealed class LocalRatePrompt : IRatePrompt
     public void AddEvents(int count)
     {
         if (count <= 0) return;
+        WritePendingLaunch();
         WriteInt(EventsKey, (int)Math.Min(int.MaxValue, (long)EventCount + count));
     }
 
+    /// <summary>
+    /// Counts this start. The count is written with the next custom event, so a start by itself
+    /// writes nothing (on a read-only disk the player hears of it at the first real save, not at
+    /// every start); only the very first start writes the install time.
+    /// </summary>
     public void RecordLaunch()
     {
         if (ReadTime(InstalledKey) == null) WriteTime(InstalledKey, _now());
-        WriteInt(LaunchesKey, (int)Math.Min(int.MaxValue, (long)ReadInt(LaunchesKey) + 1));
+        _launchPending = true;
+    }
+
+    private bool _launchPending;
+
+    private int Launches => (int)Math.Min(int.MaxValue, (long)ReadInt(LaunchesKey) + (_launchPending ? 1 : 0));
+
+    private void WritePendingLaunch()
+    {
+        if (!_launchPending) return;
+        var launches = Launches;
+        _launchPending = false;
+        WriteInt(LaunchesKey, launches);
     }
 
     public bool ShouldShow(RatePromptSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (ReadInt(FinishedKey) != 0) return false;
-        if (EventCount < settings.MinEvents || ReadInt(LaunchesKey) < settings.MinLaunches) return false;
+        if (EventCount < settings.MinEvents || Launches < settings.MinLaunches) return false;
         if (settings.RequireInternet && !_online()) return false;
         var now = _now();
         if (ReadTime(InstalledKey) is { } installed && (now - installed).TotalDays < settings.DaysAfterInstall) return false;
@@ -95,6 +113,7 @@ public sealed class LocalRatePrompt : IRatePrompt
             switch (answer)
             {
                 case RateAnswer.Rate:
+                    WritePendingLaunch();
                     WriteInt(FinishedKey, 1);
                     if (settings.StoreUrl.Length > 0) _open(settings.StoreUrl);
                     positive();

@@ -37,6 +37,20 @@ public sealed class LocalStandInsTests : IDisposable
         Assert.False(second.ShouldShow(Conditions with { DaysAfterInstall = 3 }));
     }
 
+    [Fact]
+    public void A_start_alone_writes_nothing_after_the_first_and_is_counted_with_the_next_event()
+    {
+        Package().RecordLaunch();
+        var file = Path.Combine(_app.DataFolder, PreferencesStore.FileName);
+        var before = File.ReadAllText(file);
+        var second = Package();
+        second.RecordLaunch();
+        Assert.Equal(before, File.ReadAllText(file));
+        Assert.Equal(0, _app.Runtime.Preferences.GetInt(LocalRatePrompt.LaunchesKey));
+        second.AddEvents(1);
+        Assert.Equal(1, _app.Runtime.Preferences.GetInt(LocalRatePrompt.LaunchesKey));
+    }
+
     public static TheoryData<RateAnswer, double, bool> Answers => new()
     {
         { RateAnswer.Remind, 1, false },
@@ -50,10 +64,11 @@ public sealed class LocalStandInsTests : IDisposable
     public void An_answer_postpones_or_ends_the_prompt_and_only_rating_opens_the_store(RateAnswer answer, double daysLater, bool dueAgain)
     {
         var opened = new List<string>();
+        var earlier = Package();
+        earlier.RecordLaunch();
+        earlier.AddEvents(5);
         var package = Package(opened);
         package.RecordLaunch();
-        package.RecordLaunch();
-        package.AddEvents(5);
         _now = _now.AddDays(1);
         RatePromptRequest? shown = null;
         package.PromptShown += r => shown = r;
