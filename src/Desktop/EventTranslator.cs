@@ -96,9 +96,9 @@ internal sealed class EventTranslator(uint wakeEventType)
             if (key.down && !key.repeat) _fullscreenToggles++;
             return;
         }
-        var mapped = KeyFor(key.key, key.scancode);
-        // A held direction slides again with each repeat; a held back key asks only once.
-        if (key.repeat && !IsDirection(mapped)) return;
+        var mapped = KeyFor(key.key, key.scancode, key.mod);
+        // A held direction slides again and a held Tab walks on with each repeat; a held back key asks only once.
+        if (key.repeat && !IsDirection(mapped) && mapped is not (Key.Tab or Key.BackTab)) return;
         output.Add(new KeyEvent(mapped, key.down, key.repeat));
     }
 
@@ -109,12 +109,16 @@ internal sealed class EventTranslator(uint wakeEventType)
 
     /// <summary>
     /// The engine's key for an SDL key. W A S D go by their place on the keyboard (the scancode), so
-    /// they sit under the left hand on any layout; N, M and H go by their label, like Escape.
+    /// they sit under the left hand on any layout; N, M and H go by their label, like Escape. Tab
+    /// with Shift held walks the focus backwards.
     /// </summary>
-    public static Key KeyFor(SDL_Keycode key, SDL_Scancode scancode)
+    public static Key KeyFor(SDL_Keycode key, SDL_Scancode scancode, SDL_Keymod mod = SDL_Keymod.SDL_KMOD_NONE)
     {
         switch (key)
         {
+            case SDL_Keycode.SDLK_TAB: return (mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0 ? Key.BackTab : Key.Tab;
+            case SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER: return Key.Enter;
+            case SDL_Keycode.SDLK_SPACE: return Key.Space;
             case SDL_Keycode.SDLK_UP: return Key.Up;
             case SDL_Keycode.SDLK_DOWN: return Key.Down;
             case SDL_Keycode.SDLK_LEFT: return Key.Left;
@@ -137,7 +141,7 @@ internal sealed class EventTranslator(uint wakeEventType)
         };
     }
 
-    /// <summary>The engine's key for a gamepad button: the D-pad steers, B (east) and Back go back; others are ignored.</summary>
+    /// <summary>The engine's key for a gamepad button: the D-pad steers, A (south) presses, B (east) and Back go back; others are ignored.</summary>
     public static Key? GamepadKey(SDL_GamepadButton button) => button switch
     {
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP => Key.Up,
@@ -145,6 +149,7 @@ internal sealed class EventTranslator(uint wakeEventType)
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.Left,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT => Key.Right,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK => Key.Back,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH => Key.Enter,
         _ => null,
     };
 

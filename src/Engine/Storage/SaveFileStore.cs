@@ -165,6 +165,13 @@ public sealed class SaveFileStore
         }
     }
 
+    /// <summary>The tags stored in the file <paramref name="file"/> (a plain name, as in a key), in file order; none without the file.</summary>
+    public IReadOnlyList<string> TagsOf(string file)
+    {
+        var fileName = SaveKey.ToFileName(file, nameof(file));
+        lock (_lock) return ReadFile(fileName) is { } root ? [.. root.Select(p => p.Key)] : [];
+    }
+
     /// <summary>Deletes the file <paramref name="file"/> (a plain name, as in a key) and all its tags.</summary>
     public void DeleteFile(string file)
     {

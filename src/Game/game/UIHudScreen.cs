@@ -202,14 +202,14 @@ public class UIHudScreen : UIScreenSeparate
 
     public void HandleGameCenterClicked()
     {
-        _isGameIsOn = false;
+        StopClockUnderScreen();
         var manager = UIManager.Instance;
         manager.OpenScreen(manager.GetScreen<UIGameCenterScreen>());
     }
 
     public void HandleInfoClicked()
     {
-        _isGameIsOn = false;
+        StopClockUnderScreen();
         var manager = UIManager.Instance;
         manager.OpenScreen(manager.GetScreen<UIInfoScreen>());
     }
@@ -217,13 +217,29 @@ public class UIHudScreen : UIScreenSeparate
     /// <summary>The back key's action on the game screen: asks whether to quit.</summary>
     public void HandleQuit()
     {
-        _isGameIsOn = false;
         var manager = UIManager.Instance;
         var alert = manager.GetScreen<UIAlertScreen>();
-        if (alert == null) return;
+        if (alert == null || manager.IsScreenOpen(alert)) return;
+        var wasRunning = StopClockUnderScreen();
         alert.Message = Localization.Get("Quit");
-        alert.Accept = () => Runtime.Current.RequestQuit();
+        alert.Accept = () => QuitKeepingGame(wasRunning);
         manager.OpenScreen(alert);
+    }
+
+    // The one place where a screen over the board stops the clock; gives whether it was running.
+    private bool StopClockUnderScreen()
+    {
+        var wasRunning = _isGameIsOn;
+        _isGameIsOn = false;
+        return wasRunning;
+    }
+
+    // Quits by the pause-then-quit path; a game whose clock ran until the prompt is saved on the
+    // way out with the time it had, as any pause saves it.
+    private void QuitKeepingGame(bool clockWasRunning)
+    {
+        if (clockWasRunning) _isGameIsOn = true;
+        Runtime.Current.RequestQuit();
     }
 
     public void HandleCheatClicked() => Field.Cheat();

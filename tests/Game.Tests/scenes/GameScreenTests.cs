@@ -16,7 +16,8 @@ public sealed class GameScreenTests
         Assert.True(Board.TryParse(Settings.GameState!.FieldState, out _, out _));
         Assert.Equal(("0", "00:00:00"), (Counter(h).Shown.Moves, Counter(h).Shown.Time));
         Assert.False(h.Hud.IsGameOn);
-        h.App.Run(2);
+        // Past the delayed first sign-in to game services, nothing is left to wake for.
+        h.App.Run(Constants.Helpers.SocialAuthDelay + 1);
         Assert.Equal(0, h.Hud.PlayerTime);
         Assert.True(double.IsPositiveInfinity(h.App.Runtime.SecondsUntilNextFrame), "a still board must let the window wait for input");
     }
@@ -115,6 +116,10 @@ public sealed class GameScreenTests
 
         Assert.False(h.Hud.IsGameOn);
         Assert.Equal(stoppedAt, h.Hud.PlayerTime);
+        // Closed again, the clock waits for the next move.
+        h.App.PressBack();
+        h.App.Run(Constants.UI.ScreenMove + 0.05);
+        Assert.False(h.Hud.IsGameOn);
         h.Tap(h.Tile(8));
         Assert.True(h.Hud.IsGameOn);
     }

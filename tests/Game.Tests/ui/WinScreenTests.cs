@@ -297,7 +297,7 @@ public sealed class WinScreenTests
     }
 
     [Fact]
-    public void Share_copies_the_result_with_the_games_name_and_link_and_logs_the_share()
+    public void Share_hands_the_result_with_the_games_name_and_link_to_the_share_sheet_and_logs_the_share()
     {
         using var h = WinHarness.Start();
         h.Win(57, 83.25f);
@@ -305,7 +305,10 @@ public sealed class WinScreenTests
 
         h.Tap(h.Button("Share").RectTransform);
 
-        Assert.Equal("I just solved Tilewick in 01:23:25 with 57 moves! https://tarvik.example/tilewick", h.App.Host.Clipboard);
+        var bridge = (Tarvik.Platform.Testing.FakePlatformBridge)h.App.Runtime.Services.Get<Tarvik.Platform.Bridge.IPlatformBridge>();
+        var share = Tarvik.Platform.Bridge.LocalPlatformBridge.ShareOf(Assert.Single(bridge.Started));
+        Assert.Equal(new Tarvik.Platform.Bridge.ShareRequest("Tilewick", "Tilewick",
+            "I just solved Tilewick in 01:23:25 with 57 moves! https://tarvik.example/tilewick"), share);
         Assert.Single(h.Sdk.Calls, c => c.Name == AnalyticsSdkNames.EventShare && c.Parameters.Count == 0);
         Assert.True(h.Manager.IsScreenOpen(h.Screen));
     }
