@@ -41,6 +41,7 @@ public static class GameScene
         var hud = BuildHud(root, showTestButtons, out var field, out var hint);
         var win = WinLayout.Build(root);
         var loading = BuildLoading(root);
+        PromoLayout.Build(root);
 
         // First, so that the controllers are set up before anything of the scene asks for them.
         root.AddComponent<EntryPoint>(e => e.Setup(skipDependencyCheck: false, maxWaitTime: 3f));
@@ -54,8 +55,9 @@ public static class GameScene
             k.Bind(Key.N, hud.HandleReshuffleClicked);
             k.Bind(Key.M, hud.HandleSoundsClicked);
             k.Bind(Key.H, coach.HandleHintClicked);
-            // Keys play the board only while nothing covers it: no screen, no full-window advert.
-            k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && !AppController.AdsController.IsFullScreenAdShowing);
+            // Keys play the board only while nothing covers it: no screen, no full-window advert, no promotion popup.
+            k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && !AppController.AdsController.IsFullScreenAdShowing
+                && !AppController.PromoController.IsVisible);
         });
         manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, loading], hud, hud.HandleQuit));
         SaveProblemNotice.AddTo(root);
