@@ -22,12 +22,26 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         if (remoteVersion == promoData.Version && JsonFileExists()) return;
 
         var rawJson = await GetRemoteGames(cancellation).ConfigureAwait(false);
-        if (string.IsNullOrEmpty(rawJson)) return;
+        // A cut-off or garbled answer is not saved over the catalogue the device has.
+        if (string.IsNullOrEmpty(rawJson) || !IsJson(rawJson)) return;
 
         SaveJsonFile(rawJson, remoteVersion);
         var cap = GetCapValue(cancellation);
         var icons = ProcessIcons(rawJson, cancellation);
         await Task.WhenAll(cap, icons).ConfigureAwait(false);
+    }
+
+    private static bool IsJson(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private bool JsonFileExists() => File.Exists(DataPath);
