@@ -15,9 +15,9 @@ namespace Tarvik.Quindle;
 internal static class PromoLayout
 {
     /// <summary>The card fits the short side of either reference canvas (1080) with a margin.</summary>
-    public static readonly Vector2 WindowSize = new(860, 1060);
+    public static readonly Vector2 WindowSize = new(860, 980);
 
-    private const float IconSide = 280;
+    private const float IconSide = 240;
 
     public static PromoView Build(SceneObject canvas)
     {
@@ -28,14 +28,14 @@ internal static class PromoLayout
         Panel(window, Palette.Panel, 56);
         window.RectTransform.LocalScale = Vector3.Zero;
 
-        var iconObject = At(new SceneObject("Icon", window), Top, new Vector2(0, -60 - IconSide / 2), new Vector2(IconSide, IconSide));
+        var iconObject = At(new SceneObject("Icon", window), Top, new Vector2(0, -50 - IconSide / 2), new Vector2(IconSide, IconSide));
         var icon = iconObject.AddComponent<Image>(i => i.RaycastTarget = false);
-        var title = Text(window, "Title", "", 60, Palette.Title, Top, new Vector2(0, -440), new Vector2(WindowSize.X - 80, 90), FontStyle.Bold);
-        var description = Text(window, "Description", "", 40, Palette.Ink, Top, new Vector2(0, -610), new Vector2(WindowSize.X - 100, 230));
+        var title = Text(window, "Title", "", 60, Palette.Title, Top, new Vector2(0, -375), new Vector2(WindowSize.X - 80, 90), FontStyle.Bold);
+        var description = Text(window, "Description", "", 40, Palette.Ink, Top, new Vector2(0, -530), new Vector2(WindowSize.X - 100, 200));
         description.Wrap = true;
 
-        var ok = TextButton(window, "OK Button", "", Palette.Accent, Bottom, new Vector2(0, 230), new Vector2(620, 124));
-        var cancel = TextButton(window, "Cancel Button", "", Palette.Button, Bottom, new Vector2(0, 86), new Vector2(620, 104));
+        var ok = TextButton(window, "OK Button", "", Palette.Accent, Bottom, new Vector2(0, 215), new Vector2(620, 124));
+        var cancel = TextButton(window, "Cancel Button", "", Palette.Button, Bottom, new Vector2(0, 80), new Vector2(620, 104));
         cancel.Label.FontSize = 44;
 
         var view = popup.AddComponent<PromoView>(v => v.Setup(background, window.RectTransform, title, icon, DefaultIcon(),
