@@ -49,6 +49,15 @@ internal sealed class GameSession : IDisposable
 
     private string ShotFolder => Path.Combine(_scratch, "shots");
 
+    /// <summary>Arguments added to every launch of this session.</summary>
+    public string[] ExtraArguments { get; set; } = [];
+
+    /// <summary>Variables set in the game's environment at every launch of this session.</summary>
+    public Dictionary<string, string?> Environment { get; } = [];
+
+    /// <summary>A folder of the session's own, removed with it.</summary>
+    public string Scratch => _scratch;
+
     /// <summary>
     /// Starts a display and the game on it with a fresh data folder. Skips or fails (under CI) when
     /// the desktop tools are missing. <paramref name="name"/> prefixes the screenshots kept on failure;
@@ -56,7 +65,8 @@ internal sealed class GameSession : IDisposable
     /// <paramref name="firstStart"/> the folder is left empty, so the privacy dialog and the consent
     /// form come first; otherwise both are marked answered, as a kiosk would.
     /// </summary>
-    public static GameSession Start(string name, int width = 540, int height = 960, Action<string>? prepare = null, bool firstStart = false)
+    public static GameSession Start(string name, int width = 540, int height = 960, Action<string>? prepare = null, bool firstStart = false,
+        Action<GameSession>? configure = null)
     {
         Prerequisites.Require();
         var scratch = Directory.CreateTempSubdirectory("tilewick-e2e-").FullName;
@@ -69,6 +79,7 @@ internal sealed class GameSession : IDisposable
             if (!firstStart)
                 File.WriteAllText(Path.Combine(session.DataFolder, "Preferences.json"), "{\"PrivacyAndTerms\": 1, \"ConsentChoice\": 1}\n");
             prepare?.Invoke(session.DataFolder);
+            configure?.Invoke(session);
             session.Launch();
             return session;
         }
@@ -94,7 +105,9 @@ internal sealed class GameSession : IDisposable
         for (var attempt = 1; ; attempt++)
         {
             _game?.Dispose();
-            _game = rememberedSize ? GameProcess.Start(_display.Name, DataFolder, 0, 0) : GameProcess.Start(_display.Name, DataFolder, Width, Height);
+            _game = rememberedSize
+                ? GameProcess.Start(_display.Name, DataFolder, 0, 0, Environment, ExtraArguments)
+                : GameProcess.Start(_display.Name, DataFolder, Width, Height, Environment, ExtraArguments);
             try
             {
                 _game.WaitForWindow();
