@@ -1,6 +1,7 @@
 using System.Collections;
 using Tarvik.Engine;
 using Tarvik.Engine.Drawing;
+using Tarvik.Engine.Storage;
 using Tarvik.MobileExtensions;
 using Tarvik.Platform.Analytics;
 using Tarvik.Platform.Remote;
@@ -77,9 +78,10 @@ public class PromoController : Component
     {
         try
         {
-            var info = new FileInfo(Constants.DataPath);
-            if (!info.Exists || info.Attributes.HasFlag(FileAttributes.ReparsePoint) || info.Length > HttpRemoteDatabase.MaxNodeBytes) return null;
-            return File.ReadAllText(info.FullName);
+            // A named pipe or a device there would hold the start for ever: only a regular file is read.
+            var path = Constants.DataPath;
+            if (FileKinds.Of(path) != FileKind.Regular || new FileInfo(path).Length > HttpRemoteDatabase.MaxNodeBytes) return null;
+            return File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -130,8 +132,7 @@ public class PromoController : Component
         if (string.IsNullOrEmpty(path)) return null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > Constants.MaxIconBytes) return null;
+            if (FileKinds.Of(path) != FileKind.Regular || new FileInfo(path).Length > Constants.MaxIconBytes) return null;
             if (!Runtime.Current.Services.TryGet<IImageDecoder>(out var decoder)) return null;
             return decoder.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
         }

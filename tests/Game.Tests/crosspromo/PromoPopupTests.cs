@@ -128,10 +128,12 @@ public sealed class PromoPopupTests : IDisposable
     [InlineData("PNG! a picture", false)]
     [InlineData("not a picture", true)]
     [InlineData(null, true)]
+    [InlineData("a named pipe", true)]
     public void A_game_without_a_readable_icon_shows_the_default_icon(string? iconFile, bool defaultIcon)
     {
         _device.StoreCatalogue(Games(Record("C", "9")));
-        if (iconFile != null) _device.StoreIcon("C", System.Text.Encoding.ASCII.GetBytes(iconFile));
+        if (iconFile == "a named pipe") Tarvik.Tests.Faults.Command.MakeFifo(_device.IconPath("C"));
+        else if (iconFile != null) _device.StoreIcon("C", System.Text.Encoding.ASCII.GetBytes(iconFile));
         Start();
 
         var sprite = Part("Window/Icon").GetComponent<Image>()!.Sprite;
@@ -144,9 +146,15 @@ public sealed class PromoPopupTests : IDisposable
     [InlineData("[ ]")]
     [InlineData("{ \"k0\": { \"Id\": \"C\" } }")]
     [InlineData("at cap")]
+    [InlineData("a named pipe")] // read, it would hold the start for ever
     public void Without_a_game_to_show_there_is_no_popup_and_the_banner_stays(string? stored)
     {
-        if (stored == "at cap")
+        if (stored == "a named pipe")
+        {
+            Directory.CreateDirectory(_device.CatalogueFolder);
+            Tarvik.Tests.Faults.Command.MakeFifo(_device.DataPath);
+        }
+        else if (stored == "at cap")
         {
             _device.StoreCatalogue(Games(Record("C", "9")));
             _device.Data.SetViewsCount("C", 3);
