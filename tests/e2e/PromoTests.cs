@@ -29,7 +29,7 @@ public sealed class PromoTests(ITestOutputHelper output)
         {
             opened = Path.Combine(s.Scratch, "opened.txt");
             s.ExtraArguments = ["--promo-url", nginx.BaseUrl];
-            s.Environment["PATH"] = OpenerStandIn(s.Scratch, opened) + ":" + Environment.GetEnvironmentVariable("PATH");
+            s.ExtraEnvironment["PATH"] = OpenerStandIn(s.Scratch, opened) + ":" + Environment.GetEnvironmentVariable("PATH");
         });
         var folder = Path.Combine(session.DataFolder, "CrossPromo");
         string[] files = ["Data.txt", "lanternfold.png", "brightmoss.png", "tidecount.png"];

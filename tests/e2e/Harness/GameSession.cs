@@ -53,7 +53,7 @@ internal sealed class GameSession : IDisposable
     public string[] ExtraArguments { get; set; } = [];
 
     /// <summary>Variables set in the game's environment at every launch of this session.</summary>
-    public Dictionary<string, string?> Environment { get; } = [];
+    public Dictionary<string, string?> ExtraEnvironment { get; } = [];
 
     /// <summary>A folder of the session's own, removed with it.</summary>
     public string Scratch => _scratch;
@@ -106,8 +106,8 @@ internal sealed class GameSession : IDisposable
         {
             _game?.Dispose();
             _game = rememberedSize
-                ? GameProcess.Start(_display.Name, DataFolder, 0, 0, Environment, ExtraArguments)
-                : GameProcess.Start(_display.Name, DataFolder, Width, Height, Environment, ExtraArguments);
+                ? GameProcess.Start(_display.Name, DataFolder, 0, 0, ExtraEnvironment, ExtraArguments)
+                : GameProcess.Start(_display.Name, DataFolder, Width, Height, ExtraEnvironment, ExtraArguments);
             try
             {
                 _game.WaitForWindow();
