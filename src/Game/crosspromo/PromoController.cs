@@ -89,31 +89,37 @@ public class PromoController : Component
         }
     }
 
+    /// <summary>Parses the stored catalogue and chooses; whatever fails drops the catalogue for this start.</summary>
     private void ProcessJsonData(string rawJson)
     {
-        var models = PromoModel.ParseCatalogue(rawJson);
-        if (models == null)
+        PromoModel? chosen = null;
+        try
         {
-            _readyToShow = false;
-            OnInitCompleted?.Invoke();
-            return;
+            var models = PromoModel.ParseCatalogue(rawJson);
+            if (models != null) chosen = ProcessPromoModels(models);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The promo data file could not be read: no game this time.
+            chosen = null;
         }
 
-        ProcessPromoModels(models);
+        _promoModelToShow = chosen;
+        _readyToShow = chosen != null;
+        OnInitCompleted?.Invoke();
     }
 
     /// <summary>
     /// The choice: the games seen fewer times than the cap are eligible; of those, the ones of the
-    /// highest priority, if it is above 0, are the candidates; one of them is drawn at random.
+    /// highest priority, if it is above 0, are the candidates; one of them is drawn at random and
+    /// its icon loaded.
     /// </summary>
-    private void ProcessPromoModels(List<PromoModel> promoModels)
+    private PromoModel? ProcessPromoModels(List<PromoModel> promoModels)
     {
         var data = _promoData!;
-        _promoModelToShow = Choose(promoModels, data.Cap, data.GetViewsCount);
-        if (_promoModelToShow != null)
-            _promoModelToShow.Icon = LoadSprite(Path.Join(Constants.FolderPath, _promoModelToShow.Id + Constants.ImageExtension));
-        _readyToShow = _promoModelToShow != null;
-        OnInitCompleted?.Invoke();
+        var chosen = Choose(promoModels, data.Cap, data.GetViewsCount);
+        if (chosen != null) chosen.Icon = LoadSprite(Path.Join(Constants.FolderPath, chosen.Id + Constants.ImageExtension));
+        return chosen;
     }
 
     /// <summary>The rule of the choice, over the stored cap and view counts.</summary>
