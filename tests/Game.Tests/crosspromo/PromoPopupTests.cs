@@ -124,6 +124,25 @@ public sealed class PromoPopupTests : IDisposable
         Assert.True(BannerVisible);
     }
 
+    [Fact]
+    public void The_keys_do_not_play_the_board_under_the_popup()
+    {
+        _device.StoreCatalogue(Games(Record("C", "9")));
+        var app = Start();
+        app.Run(2.0);
+        Tarvik.Engine.Hosting.Key[] arrows = [Tarvik.Engine.Hosting.Key.Up, Tarvik.Engine.Hosting.Key.Down, Tarvik.Engine.Hosting.Key.Left, Tarvik.Engine.Hosting.Key.Right];
+
+        foreach (var key in arrows) app.PressKey(key);
+        app.Run(0.5);
+        Assert.Equal(0, Settings.GameState?.Moves ?? 0);
+
+        Press("Cancel Button");
+        app.Run(1.0);
+        foreach (var key in arrows) app.PressKey(key);
+        app.Run(0.5);
+        Assert.True(Settings.GameState?.Moves > 0);
+    }
+
     [Theory]
     [InlineData("PNG! a picture", false)]
     [InlineData("not a picture", true)]
