@@ -200,7 +200,9 @@ public sealed class PromoPopupTests : IDisposable
         app.Run(1.4);
         Assert.Empty(database.Requests);
         app.Run(0.2);
-        if (asks) app.RunUntil(() => Promo.RefreshTask?.IsCompleted == true);
+        // The refresh runs on a worker thread, on real time: wait for it, not for frames.
+        if (asks) Assert.True(Promo.RefreshTask?.Wait(TimeSpan.FromSeconds(30)), "The refresh did not end.");
+        else Assert.Null(Promo.RefreshTask);
         // No version node differs from the stored one, so the games are asked for next (and are not there either).
         Assert.Equal(asks ? ["CrossPromo/Version", "CrossPromo/Games"] : [], database.Requests.ToArray());
     }
