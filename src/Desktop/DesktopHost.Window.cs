@@ -29,6 +29,16 @@ public sealed unsafe partial class DesktopHost
     /// <summary>Shows the window, which opens hidden, at the size it was made with, centred.</summary>
     public void Show() => Show(null);
 
+    /// <summary>
+    /// Brings the window to the front (restored first, if minimised), as far as the window manager
+    /// lets a program raise itself. On the main thread.
+    /// </summary>
+    public void BringToFront()
+    {
+        if ((SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0) SDL_RestoreWindow(_window);
+        SDL_RaiseWindow(_window);
+    }
+
     /// <summary>Switches between a window and fullscreen on the window's display.</summary>
     public void ToggleFullscreen() => SDL_SetWindowFullscreen(_window, !IsFullscreen);
 

@@ -19,6 +19,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
 {
     private const string Title = "Tilewick";
     private const int MinimumSize = 320;
+    private const string X11InputExtensionHint = "SDL_VIDEO_X11_XINPUT2";
 
     private readonly SDL_Window* _window;
     private readonly SDL_Renderer* _renderer;
@@ -59,6 +60,13 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         SDL_SetAppMetadata(Title, "1.0", "com.tarvik.tilewick");
         // A click on a window that is not focused should still reach the game.
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+        // On X11 the pointer's buttons are taken from the core events alone. With XInput2 each press
+        // also comes from the input devices, and a copy is dropped only when it follows its twin;
+        // under a window manager that holds the click for focus, an instant click's press and
+        // release came twice, so one click slid a tile and slid it straight back. The game uses
+        // nothing that needs XInput2 (a touch screen still clicks through the core events); the
+        // environment variable of the same name still wins, for a machine that needs it.
+        SDL_SetHint(X11InputExtensionHint, "0");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
             throw new InvalidOperationException($"SDL cannot start video: {SDL_GetError()}");
         (width, height) = FitToScreen(width, height);

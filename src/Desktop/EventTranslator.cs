@@ -6,8 +6,9 @@ namespace Tarvik.Quindle.Desktop;
 
 /// <summary>
 /// Turns SDL's events into the engine's, one by one and in order: a press and a release that
-/// arrive together stay two events. The pointer behaves as a finger: motion is a drag only while
-/// the left button is held, and otherwise a hover that only shapes the cursor. Keys and gamepad
+/// arrive together stay two events. The pointer behaves as a finger: it goes down once until it
+/// comes up, motion is a drag only while the left button is held, and otherwise a hover that only
+/// shapes the cursor. Keys and gamepad
 /// buttons become the engine's few keys.
 /// </summary>
 internal sealed class EventTranslator(uint wakeEventType)
@@ -28,7 +29,9 @@ internal sealed class EventTranslator(uint wakeEventType)
         if (e.type == wakeEventType) return;
         switch (e.Type)
         {
-            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL3.SDL_BUTTON_LEFT:
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL3.SDL_BUTTON_LEFT && !_pointerDown:
+                // A press while the button is held is the same press told again (by a second
+                // device, a second mouse): a finger cannot go down twice.
                 _pointerDown = true;
                 output.Add(new PointerEvent(PointerAction.Down, toPixels(e.button.x, e.button.y)));
                 break;

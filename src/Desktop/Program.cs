@@ -5,6 +5,9 @@ namespace Tarvik.Quindle.Desktop;
 /// <summary>Starts Tilewick: reads the options, opens the window, runs the game until it quits.</summary>
 public static class Program
 {
+    /// <summary>The exit code of a start that found its data folder held by a running game.</summary>
+    public const int AlreadyRunning = 3;
+
     public static int Main(string[] args)
     {
         DesktopOptions options;
@@ -23,6 +26,17 @@ public static class Program
             return 0;
         }
 
+        // One game per data folder: a second start would have two games overwrite each other's
+        // files. A folder that cannot be locked still plays, as one that cannot be written does.
+        using var folderLock = DataFolderLock.TryTake(options.DataFolder, out var claim, out var why);
+        if (claim == DataFolderClaim.HeldByAnother)
+        {
+            Console.Error.WriteLine($"Tilewick: a game is already running on {options.DataFolder}; it is brought to the front and this start ends.");
+            return AlreadyRunning;
+        }
+        if (claim == DataFolderClaim.Unavailable)
+            Console.Error.WriteLine($"Tilewick: the data folder cannot be locked ({why}); a second start on it would not be stopped.");
+
         // A data folder that cannot be made or written does not stop the game: the runtime makes
         // it, or says once (in the window and here) why nothing will be kept.
         DesktopHost host;
@@ -40,6 +54,7 @@ public static class Program
         using (new TerminationSignals(host))
         {
             var runtime = new Runtime(host, options.DataFolder);
+            folderLock?.WatchForLaterStarts(() => runtime.Dispatcher.Post(host.BringToFront));
             var placement = ShowWindow(host, runtime, options);
             // Something on screen at once; the game's first frame follows when it is built.
             host.PresentBlank(Color.Black);

@@ -51,7 +51,9 @@ public sealed class EventSystem
 
     private void Down(Vector2 position)
     {
-        if (_down) Up(position);
+        // One finger: a press while one is held is that press reported again, not a release and a
+        // second press (which would act twice).
+        if (_down) return;
         _down = true;
         _data.Position = position;
         _data.PressPosition = position;

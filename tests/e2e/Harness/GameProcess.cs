@@ -151,6 +151,17 @@ internal sealed class GameProcess : IDisposable
         return CloseMethod.Killed;
     }
 
+    /// <summary>Waits up to <paramref name="limit"/> for the game to end by itself, its output drained.</summary>
+    public bool WaitForExit(TimeSpan limit)
+    {
+        if (!_process.WaitForExit(limit)) return false;
+        _process.WaitForExit();
+        return true;
+    }
+
+    /// <summary>Ends the game at once with SIGKILL, as a crash would: no quit path, nothing saved.</summary>
+    public void KillAbruptly() => Kill();
+
     public void Dispose()
     {
         Kill();

@@ -146,6 +146,24 @@ internal sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until the game's window stands still (a window manager frames and places it), then
+    /// takes its place as the one screenshots and clicks go by.
+    /// </summary>
+    public void FollowWindow()
+    {
+        var deadline = DateTime.UtcNow + SaveLimit;
+        var last = Game.WindowGeometry();
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(PollPause);
+            var now = Game.WindowGeometry();
+            if (now == last) break;
+            last = now;
+        }
+        Window = last;
+    }
+
     /// <summary>Closes the window and waits for the game to quit.</summary>
     public CloseMethod Quit() => Game.Close();
 
