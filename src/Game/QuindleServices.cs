@@ -10,6 +10,8 @@ using Tarvik.Platform.Push;
 using Tarvik.Platform.Rate;
 using Tarvik.Platform.Consent;
 using Tarvik.Platform.Core;
+using Tarvik.Platform.Remote;
+using Tarvik.Engine.Drawing;
 
 namespace Tarvik.Quindle;
 
@@ -59,13 +61,28 @@ public sealed class QuindleServices
     /// <summary>The notification-permission helper.</summary>
     public INotificationPermissions? NotificationPermissions { get; init; }
 
+    /// <summary>The remote database the cross-promotion catalogue is read from; none means no refresh.</summary>
+    public IRemoteDatabase? RemoteDatabase { get; init; }
+
+    /// <summary>The cloud file storage the catalogue's icons are read from; none means no refresh.</summary>
+    public ICloudStorage? CloudStorage { get; init; }
+
+    /// <summary>The decoder of downloaded icons; none shows the popup's default icon.</summary>
+    public IImageDecoder? ImageDecoder { get; init; }
+
+    // One connection pool for the run: the two clients share it.
+    private static readonly Lazy<HttpFetcher> SharedFetcher = new(() => new HttpFetcher());
+
     /// <summary>
     /// The local stand-ins that keep everything in <paramref name="dataFolder"/> (the consent
     /// answer in the current runtime's preferences store) and serve test adverts measured against
     /// the current runtime's window.
     /// </summary>
-    public static QuindleServices Local(string dataFolder) => new()
+    /// <param name="dataFolder">The game's data folder.</param>
+    /// <param name="imageDecoder">The host's picture decoder, for the catalogue's icons.</param>
+    public static QuindleServices Local(string dataFolder, IImageDecoder? imageDecoder = null) => new()
     {
+        ImageDecoder = imageDecoder,
         AnalyticsSdk = new JsonLinesAnalyticsSdk(dataFolder, reporter: Reporter),
         RuntimeAnalytics = new JsonLinesRuntimeAnalytics(dataFolder, reporter: Reporter),
         PlatformBridge = new LocalPlatformBridge(),
@@ -82,6 +99,8 @@ public sealed class QuindleServices
             online: static () => Runtime.Current.Host.IsInternetReachable),
         PushMessaging = new LocalPushMessaging(),
         NotificationPermissions = new LocalNotificationPermissions(static () => Runtime.Current.Preferences),
+        RemoteDatabase = new HttpRemoteDatabase(SharedFetcher.Value),
+        CloudStorage = new HttpCloudStorage(SharedFetcher.Value),
     };
 
     // The logs report to the runtime the game runs in, when there is one already.
@@ -102,5 +121,8 @@ public sealed class QuindleServices
         if (RatePrompt != null) registry.Register(RatePrompt);
         if (PushMessaging != null) registry.Register(PushMessaging);
         if (NotificationPermissions != null) registry.Register(NotificationPermissions);
+        if (RemoteDatabase != null) registry.Register(RemoteDatabase);
+        if (CloudStorage != null) registry.Register(CloudStorage);
+        if (ImageDecoder != null) registry.Register(ImageDecoder);
     }
 }

@@ -44,6 +44,7 @@ public static class GameScene
         var tutorial = InfoLayout.BuildTutorial(root);
         var gameCenter = InfoLayout.BuildGameCenter(root);
         var loading = BuildLoading(root);
+        PromoLayout.Build(root);
         // Above the loading screen too: the back key may ask to quit while a game is being laid out.
         var alert = AlertLayout.Build(root);
 
@@ -59,8 +60,10 @@ public static class GameScene
             k.Bind(Key.N, hud.HandleReshuffleClicked);
             k.Bind(Key.M, hud.HandleSoundsClicked);
             k.Bind(Key.H, coach.HandleHintClicked);
-            // Keys play the board only while nothing covers it: no screen, no full-window advert.
-            k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && ModalViews.Top == null && !AppController.AdsController.IsFullScreenAdShowing);
+            // Keys play the board only while nothing covers it: no screen, no dialog, no full-window
+            // advert, no promotion popup.
+            k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && ModalViews.Top == null
+                && !AppController.AdsController.IsFullScreenAdShowing && !AppController.PromoController.IsVisible);
         });
         manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, info, tutorial, gameCenter, loading, alert], hud, hud.HandleQuit));
         root.AddComponent<KeyboardFocus>();

@@ -63,7 +63,12 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    public static GameProcess Start(string display, string dataFolder, int width, int height, params string[] extraArguments)
+    public static GameProcess Start(string display, string dataFolder, int width, int height, params string[] extraArguments) =>
+        Start(display, dataFolder, width, height, null, extraArguments);
+
+    /// <summary>As above, with <paramref name="environment"/> set (or, for a null value, removed) in the game's environment.</summary>
+    public static GameProcess Start(string display, string dataFolder, int width, int height,
+        IReadOnlyDictionary<string, string?>? environment, params string[] extraArguments)
     {
         // A native executable (the ahead-of-time build, through TILEWICK_E2E_GAME) runs by itself.
         var game = RepositoryPaths.GameAssembly;
@@ -87,6 +92,11 @@ internal sealed class GameProcess : IDisposable
         foreach (var a in extraArguments) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
         info.Environment.Remove("TILEWICK_DATA_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
 
         var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the game.");
         process.StandardInput.Close();

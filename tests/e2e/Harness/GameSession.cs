@@ -18,7 +18,6 @@ internal sealed class GameSession : IDisposable
     private readonly VirtualDisplay _display;
     private GameProcess? _game;
     private Screenshot? _lastShot;
-    private string[] _arguments = [];
 
     private GameSession(string name, VirtualDisplay display, string scratch, int width, int height)
     {
@@ -50,6 +49,15 @@ internal sealed class GameSession : IDisposable
 
     private string ShotFolder => Path.Combine(_scratch, "shots");
 
+    /// <summary>Arguments added to every launch of this session.</summary>
+    public string[] ExtraArguments { get; set; } = [];
+
+    /// <summary>Variables set in the game's environment at every launch of this session.</summary>
+    public Dictionary<string, string?> ExtraEnvironment { get; } = [];
+
+    /// <summary>A folder of the session's own, removed with it.</summary>
+    public string Scratch => _scratch;
+
     /// <summary>
     /// Starts a display and the game on it with a fresh data folder. Skips or fails (under CI) when
     /// the desktop tools are missing. <paramref name="name"/> prefixes the screenshots kept on failure;
@@ -58,7 +66,7 @@ internal sealed class GameSession : IDisposable
     /// form come first; otherwise both are marked answered, as a kiosk would.
     /// </summary>
     public static GameSession Start(string name, int width = 540, int height = 960, Action<string>? prepare = null, bool firstStart = false,
-        string[]? arguments = null)
+        string[]? arguments = null, Action<GameSession>? configure = null)
     {
         Prerequisites.Require();
         var scratch = Directory.CreateTempSubdirectory("tilewick-e2e-").FullName;
@@ -67,10 +75,11 @@ internal sealed class GameSession : IDisposable
         try
         {
             display = VirtualDisplay.Start();
-            session = new GameSession(name, display, scratch, width, height) { _arguments = arguments ?? [] };
+            session = new GameSession(name, display, scratch, width, height) { ExtraArguments = arguments ?? [] };
             if (!firstStart)
                 File.WriteAllText(Path.Combine(session.DataFolder, "Preferences.json"), "{\"PrivacyAndTerms\": 1, \"ConsentChoice\": 1}\n");
             prepare?.Invoke(session.DataFolder);
+            configure?.Invoke(session);
             session.Launch();
             return session;
         }
@@ -96,7 +105,9 @@ internal sealed class GameSession : IDisposable
         for (var attempt = 1; ; attempt++)
         {
             _game?.Dispose();
-            _game = rememberedSize ? GameProcess.Start(_display.Name, DataFolder, 0, 0, _arguments) : GameProcess.Start(_display.Name, DataFolder, Width, Height, _arguments);
+            _game = rememberedSize
+                ? GameProcess.Start(_display.Name, DataFolder, 0, 0, ExtraEnvironment, ExtraArguments)
+                : GameProcess.Start(_display.Name, DataFolder, Width, Height, ExtraEnvironment, ExtraArguments);
             try
             {
                 _game.WaitForWindow();
