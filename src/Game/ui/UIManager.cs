@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.MobileExtensions;
+using Tarvik.Quindle;
 
 namespace Tarvik.UI;
 
@@ -110,6 +111,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
     protected override void OnDestroy()
     {
         if (_watched != null) _watched.SizeChanged -= CheckDeviceOrientation;
+        // The screens go with the scene: none of them covers the board any longer.
+        foreach (var screen in _activeScreens) ReleaseClock(screen);
         base.OnDestroy();
     }
 
@@ -126,6 +129,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if (screen == null || IsScreenOpen(screen) || !IsRegistered(screen)) return;
         screen.SceneObject.SetActive(true);
         _activeScreens.Push(screen);
+        // The clock stops from the moment a screen comes over the board until it starts to leave.
+        if (screen.CoversBoard) GameSession.Of(Runtime).HoldClock(ClockStop.CoveredBy(screen));
         screen.Open(() => OnScreenOpened?.Invoke(screen));
         LogScreenView(screen);
     }
@@ -142,6 +147,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if ((top.IsEscapable || force) && !keepsBottom)
         {
             _activeScreens.Pop();
+            ReleaseClock(top);
             top.Close(() =>
             {
                 top.SceneObject.SetActive(false);
@@ -187,6 +193,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
         yield return Wait.EndOfFrame;
         OnOrientationChanged?.Invoke();
     }
+
+    private void ReleaseClock(UIScreen screen) => GameSession.Of(Runtime).ReleaseClock(ClockStop.CoveredBy(screen));
 
     private bool IsRegistered(UIScreen screen) =>
         _screens != null && _screens.TryGetValue(screen.GetType(), out var registered) && ReferenceEquals(registered, screen);

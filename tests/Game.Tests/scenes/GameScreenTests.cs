@@ -1,4 +1,7 @@
+using Tarvik.Engine;
+using Tarvik.Engine.Testing;
 using Tarvik.Quindle.Tests.Game;
+using Tarvik.Quindle.Tests.UI;
 using Tarvik.UI;
 
 namespace Tarvik.Quindle.Tests.Scenes;
@@ -87,21 +90,83 @@ public sealed class GameScreenTests
         Assert.True(saves == Settings.GameState!.Time > before, name);
     }
 
-    [Fact]
-    public void Opening_the_info_screen_stops_the_clock_and_it_stays_stopped_until_the_next_move()
+    public enum Asked { Escape, Info, Awards }
+
+    /// <summary>Asks for the quit question, the info screen or the awards screen as a player does: the back key or a button's tap.</summary>
+    private static void Ask(HeadlessApp app, UIHudScreen hud, Asked asked)
+    {
+        if (asked == Asked.Escape)
+        {
+            app.PressBack();
+            app.Step();
+            return;
+        }
+
+        var name = asked == Asked.Info ? "Info Button" : "Game Services Button";
+        var button = hud.SceneObject.GetComponentsInChildren<Button>().Single(b => b.Name == name && b.SceneObject.ActiveInHierarchy);
+        app.Tap(button.RectTransform.ScreenCenter);
+    }
+
+    [Theory]
+    [InlineData(Asked.Escape)]
+    [InlineData(Asked.Info)]
+    [InlineData(Asked.Awards)]
+    public void Escape_info_and_awards_leave_the_clock_running_while_no_screen_opens_for_them(Asked asked)
     {
         using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
         h.Tap(h.Tile(8));
         h.App.Run(0.5);
+        var before = h.Hud.PlayerTime;
 
-        h.Hud.HandleInfoClicked();
-        var stoppedAt = h.Hud.PlayerTime;
+        Ask(h.App, h.Hud, asked);
+        h.App.Run(1);
+
+        Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
+        Assert.True(h.Hud.IsGameOn, $"{asked} stopped the clock: {string.Join(", ", h.Hud.Session.ClockStops)}");
+        Assert.InRange(h.Hud.PlayerTime - before, 0.95f, 1.05f);
+    }
+
+    [Theory]
+    [InlineData(Asked.Escape)]
+    [InlineData(Asked.Info)]
+    [InlineData(Asked.Awards)]
+    public void A_screen_that_opens_over_the_board_stops_the_clock_and_it_stays_stopped_after_it_closes_until_the_next_move(Asked asked)
+    {
+        using var h = ScreenHarness.Start(b =>
+        {
+            b.Add<UIAlertScreen>("Alert", ScreenEdge.Bottom, fade: true, escapable: true);
+            b.Add<UIInfoScreen>("Info", ScreenEdge.Right, fade: true, escapable: true);
+            b.Add<UIGameCenterScreen>("Awards", ScreenEdge.Right, fade: true, escapable: true);
+        }, overBoard: true);
+        var hud = h.Manager.GetScreen<UIHudScreen>()!;
+        var field = h.App.Runtime.Scenes.FindObjectOfType<Field>()!;
+        void TapMovable()
+        {
+            var (column, row) = field.Board.NeighbourMoving(field.Board.EmptyRow > 0 ? MoveDir.Down : MoveDir.Up)!.Value;
+            h.Tap(field.GetTileByPos(column, row)!.RectTransform.ScreenCenter);
+        }
+
+        TapMovable();
+        h.App.Run(0.5);
+        Ask(h.App, hud, asked);
+        var stoppedAt = hud.PlayerTime;
         h.App.Run(2);
 
-        Assert.False(h.Hud.IsGameOn);
-        Assert.Equal(stoppedAt, h.Hud.PlayerTime);
-        h.Tap(h.Tile(8));
-        Assert.True(h.Hud.IsGameOn);
+        Assert.Equal(asked switch { Asked.Escape => "Alert", Asked.Info => "Info", _ => "Awards" }, h.Manager.ActiveScreen!.Name);
+        Assert.False(hud.IsGameOn);
+        Assert.Equal(stoppedAt, hud.PlayerTime);
+
+        h.App.PressBack();
+        h.App.Step();
+        h.App.Run(1);
+        Assert.Same(hud, h.Manager.ActiveScreen);
+        Assert.False(hud.IsGameOn);
+        Assert.Equal(stoppedAt, hud.PlayerTime);
+
+        TapMovable();
+        h.App.Run(0.5);
+        Assert.True(hud.IsGameOn);
+        Assert.InRange(hud.PlayerTime - stoppedAt, 0.45f, 0.55f);
     }
 
     [Fact]
