@@ -61,7 +61,7 @@ public static class GameScene
         SaveProblemNotice.AddTo(root);
     }
 
-    private static UIHudScreen BuildHud(SceneObject canvas, bool showTestButtons, out Field field, out HudHint hint)
+    internal static UIHudScreen BuildHud(SceneObject canvas, bool showTestButtons, out Field field, out HudHint hint)
     {
         var screen = ScreenObject(canvas, "Game Screen");
         var hud = screen.AddComponent<UIHudScreen>();
@@ -109,7 +109,7 @@ public static class GameScene
     }
 
     /// <summary>The hint buttons of both layouts and the halo under a lit tile.</summary>
-    private sealed record HudHint(Button[] Buttons, Icon[] Icons, Label[] Captions, Image Glow);
+    internal sealed record HudHint(Button[] Buttons, Icon[] Icons, Label[] Captions, Image Glow);
 
     private sealed record CounterLabels(Label Moves, Label Time, Label BestMoves, Label BestTime);
 

@@ -150,6 +150,7 @@ public sealed class AdsBannerTests
         using var h = ServicesHarness.Start(profile: Units);
         h.Ads.BannerVisible = true;
         h.InitAds();
+        h.ShowGameScreen();
         h.App.Steps(4);
         var portrait = Loaded(h).Single();
         Assert.Equal(("phone-portrait", AdSizeKind.AnchoredAdaptivePortrait), (portrait.UnitId, portrait.Size.Kind));
