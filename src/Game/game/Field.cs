@@ -169,7 +169,7 @@ public class Field : Component
     public void OnTileMouseUpHandler(Tile tile)
     {
         // Only the board's own slides: a screen sliding in or a counter elsewhere runs on.
-        Runtime.Current.Tweens.CompleteWithin(SceneObject);
+        Runtime.Tweens.CompleteWithin(SceneObject);
 
         var displacement = tile.Movability is MoveDir.Left or MoveDir.Right
             ? tile.StartPos.X - tile.RectTransform.AnchoredPosition.X

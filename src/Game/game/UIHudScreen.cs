@@ -7,9 +7,9 @@ using Tarvik.UI;
 namespace Tarvik.Quindle;
 
 /// <summary>
-/// The game screen: holds the field, counts the moves and the playing time beside the best
-/// results, saves and restores the running game, starts new games, opens the win screen on a win
-/// and moves the field between its portrait and landscape layouts.
+/// The game screen: holds the field, shows the game session's moves and playing time beside the
+/// best results and advances its clock every frame, has the saved game restored, starts new games,
+/// opens the win screen on a win and moves the field between its portrait and landscape layouts.
 /// </summary>
 public class UIHudScreen : UIScreenSeparate
 {
@@ -20,7 +20,6 @@ public class UIHudScreen : UIScreenSeparate
     private SceneObject[] _parents = [];
     private UIGameButton[] _gamesButtons = [];
     private UIStatisticsCounter? _uiStatisticsCounter;
-    private Coach? _coach;
     private GameSession? _session;
     private bool _isCanReshuffle;
     private bool _showTestButtons;
@@ -38,9 +37,6 @@ public class UIHudScreen : UIScreenSeparate
         _gamesButtons = gamesButtons;
         _showTestButtons = showTestButtons;
     }
-
-    /// <summary>The coach that knows each deal's shortest length, set in the scene.</summary>
-    public void SetupCoach(Coach coach) => _coach = coach;
 
     /// <summary>The running game this screen shows and hands its buttons' requests to.</summary>
     public GameSession Session => _session ??= GameSession.Of(Runtime);

@@ -47,7 +47,6 @@ public static class GameScene
         var engine = root.AddComponent<Engine>(e => e.Setup(field));
         var coach = root.AddComponent<Coach>(c => c.Setup(field, engine, hint.Glow, hint.Icons, hint.Captions));
         foreach (var button in hint.Buttons) button.Clicked += coach.HandleHintClicked;
-        hud.SetupCoach(coach);
         root.AddComponent<BoardKeys>(k =>
         {
             k.Setup(field);

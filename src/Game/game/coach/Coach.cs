@@ -61,14 +61,14 @@ public sealed class Coach : Component
 
     protected override void OnCreate()
     {
-        _paths = Runtime.Current.Services.TryGet<IShortestPaths>(out var paths) ? paths : null;
-        _dispatcher = Runtime.Current.Dispatcher;
+        _paths = Runtime.Services.TryGet<IShortestPaths>(out var paths) ? paths : null;
+        _dispatcher = Runtime.Dispatcher;
         _hintText = _hintCaptions.Length > 0 ? _hintCaptions[0].Text : "";
         if (_glow != null) _glow.SceneObject.SetActive(false);
         if (_paths is OptimalShortestPaths optimal)
         {
-            var storage = Runtime.Current.StorageProblems;
-            var folder = Runtime.Current.DataFolder;
+            var storage = Runtime.StorageProblems;
+            var folder = Runtime.DataFolder;
             optimal.OnCacheNotSaved = reason => Post(() => storage.Failed(folder, PatternCacheName, new IOException(reason)));
             optimal.Warm();
         }
