@@ -1,4 +1,6 @@
 using Tarvik.Engine;
+using Tarvik.MobileExtensions;
+using Tarvik.Platform.Ads;
 using Tarvik.Engine.Testing;
 using Tarvik.Quindle.Tests.Game;
 using Tarvik.Quindle.Tests.UI;
@@ -185,5 +187,140 @@ public sealed class GameScreenTests
         Assert.False(h.Hud.IsGameOn);
         var statistics = Settings.Statistics;
         Assert.Equal((1, 1), (statistics.GamesCount, statistics.MinMoves));
+    }
+
+    public enum Cover { AppOpenAdvert, StorePage }
+
+    [Theory]
+    [InlineData(Cover.AppOpenAdvert, true)]
+    [InlineData(Cover.AppOpenAdvert, false)]
+    [InlineData(Cover.StorePage, true)]
+    [InlineData(Cover.StorePage, false)]
+    public void An_app_open_advert_or_the_store_page_stops_the_clock_while_it_covers_the_game_and_gives_back_only_its_own_stop(Cover cover, bool moved)
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        if (moved) h.Tap(h.Tile(8));
+        h.App.Run(0.5);
+        var before = h.Hud.PlayerTime;
+        FakeFullScreenAd? advert = null;
+        if (cover == Cover.AppOpenAdvert)
+        {
+            new FakeAdNetwork().LoadAppOpen("open", AdOrientation.Portrait, new AdRequest(), (a, _) => advert = (FakeFullScreenAd)a!);
+            AppController.AdsController.HandleAppOpenAdLoaded(advert!);
+            FakeAdNetwork.OnWorker(advert!.RaiseOpened);
+        }
+        else
+        {
+            AppController.Instance.AppStoreOpened();
+        }
+
+        h.App.Run(1);
+        Assert.False(h.Hud.IsGameOn);
+        Assert.Equal(before, h.Hud.PlayerTime);
+
+        if (cover == Cover.AppOpenAdvert) FakeAdNetwork.OnWorker(advert!.RaiseClosed);
+        else AppController.Instance.AppStoreClosed();
+        h.App.Run(1);
+
+        // A game not yet begun still waits for its first move.
+        Assert.Equal(moved, h.Hud.IsGameOn);
+        Assert.InRange(h.Hud.PlayerTime - before, moved ? 0.95f : 0f, moved ? 1.05f : 0f);
+    }
+
+    private static Button ButtonOf(UIHudScreen hud, string name) =>
+        hud.SceneObject.GetComponentsInChildren<Button>().Single(b => b.Name == name && b.SceneObject.ActiveInHierarchy);
+
+    [Fact]
+    public void The_sound_button_turns_the_sound_off_and_on_again_in_both_layouts()
+    {
+        using var h = BoardHarness.Start();
+        var toggles = h.Hud.SceneObject.GetComponentsInChildren<UIToggleButton>(includeInactive: true);
+        Assert.Equal(2, toggles.Count);
+
+        foreach (var on in new[] { false, true })
+        {
+            h.App.Tap(ButtonOf(h.Hud, "Sound Button").RectTransform.ScreenCenter);
+
+            Assert.Equal(on, Settings.IsSoundOn);
+            Assert.All(toggles, t => Assert.Equal(on, t.IsOn));
+            Assert.Equal(on ? 1f : 0f, AudioManager.Instance.SfxSource!.Volume);
+        }
+    }
+
+    [Fact]
+    public void More_games_opens_the_publishers_page_and_the_clock_runs_on()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        h.Tap(h.Tile(8));
+
+        h.App.Tap(ButtonOf(h.Hud, "More Games Button").RectTransform.ScreenCenter);
+
+        Assert.Equal([AppController.Profile.PublisherPage.Value], h.App.Host.OpenedUrls);
+        Assert.True(h.Hud.IsGameOn);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_development_run_shows_the_test_buttons_the_cheat_board_and_the_ad_inspector(bool development)
+    {
+        using var h = BoardHarness.Start(beforeLoad: () => Runtime.Current.Services.Register(new QuindleOptions { DevelopmentRun = development }));
+        var cheat = h.Hud.SceneObject.Find("Cheat Button")!;
+        var suite = h.Hud.SceneObject.Find("Test Suite Button")!;
+        Assert.Equal((development, development), (cheat.ActiveInHierarchy, suite.ActiveInHierarchy));
+        if (!development) return;
+
+        h.App.Tap(cheat.RectTransform.ScreenCenter);
+        h.App.Tap(suite.RectTransform.ScreenCenter);
+        h.App.Run(0.3);
+
+        Assert.Equal(Constants.Field.CheatFieldState, h.Board);
+        Assert.Equal(1, ((FakeAdNetwork)h.Services.AdNetwork).AdInspectorOpens);
+        h.Tap(h.Tile(15));
+        h.App.Run(0.2);
+        Assert.IsType<UIWinScreen>(UIManager.Instance.ActiveScreen);
+    }
+
+    [Fact]
+    public void The_best_results_are_redrawn_on_request_after_the_statistics_changed()
+    {
+        using var h = BoardHarness.Start();
+        Settings.Statistics = new Statistics { GamesCount = 2, MinMoves = 40, MaxMoves = 60, BestTime = 50.5f, WorstTime = 70f };
+
+        h.Hud.RefreshBestStats();
+
+        Assert.Equal(("40", "00:50:50"), (Counter(h).Shown.BestMoves, Counter(h).Shown.BestTime));
+    }
+
+    [Fact]
+    public void A_game_screen_that_is_gone_hears_nothing_more_from_the_bus_or_the_adverts()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        h.Tap(h.Tile(8));
+        var board = h.Board;
+        var session = h.Hud.Session;
+        h.App.Runtime.Scenes.Register("Empty", _ => new SceneObject("Nothing"));
+        h.App.Runtime.Scenes.LoadNow("Empty");
+        h.App.Step();
+
+        EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
+        EventController.Send(GameEvent.MoreGameClosed, GameEventArgs.None);
+        AppController.AdsController.OnAppOpenAdDidPresent?.Invoke();
+
+        // Neither the screen nor the dealer took the new game: the counters and the board stand.
+        Assert.Equal(1, session.Moves);
+        Assert.Equal(board, session.Board!.ToArray());
+        Assert.False(session.IsHeldBy(ClockStop.Advert));
+    }
+
+    [Fact]
+    public void The_screen_refuses_a_scene_without_both_field_parents()
+    {
+        using var app = HeadlessApp.Create();
+        QuindleApp.Register(app.Runtime, TestServices.Create());
+        var hud = new SceneObject("Screen").AddComponent<UIHudScreen>();
+        var parent = new SceneObject("Parent");
+
+        Assert.Throws<ArgumentException>(() => hud.SetupHud(null!, parent, parent, [], [parent], [], false));
     }
 }
