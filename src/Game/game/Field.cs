@@ -5,8 +5,9 @@ using Tarvik.Engine;
 namespace Tarvik.Quindle;
 
 /// <summary>
-/// The playing board: sixteen tiles on a 4 x 4 grid. Turns presses, drags and releases on the
-/// tiles into moves, announces each move and a solved board on the event bus.
+/// The playing board: sixteen tiles on a 4 x 4 grid, drawing the game session's board. Turns
+/// presses, drags and releases on the tiles into slides of the session, animates them, and
+/// announces each move on the event bus; a solved board is announced once its slide has landed.
 /// </summary>
 public class Field : Component
 {
@@ -14,7 +15,6 @@ public class Field : Component
     private const float MoveThreshold = Constants.Field.TileSize * Constants.Field.DragDistanceToMove;
     private const float TapThreshold = Constants.Field.TileSize * Constants.Field.ClickMaxDistanceToMove;
 
-    private Tile? _emptyTile;
     private Tile[] _tiles = [];
     private GameSession? _session;
     private float _dragDistanceSum;
@@ -80,7 +80,6 @@ public class Field : Component
             tile.Init(index, isReshuffle, OnTileMouseDownHandler, OnTileMouseUpHandler, OnTileMouseDragHandler);
         }
 
-        _emptyTile = _tiles[Constants.Field.EmptyTileNumber];
         CheckWin();
     }
 
@@ -108,8 +107,6 @@ public class Field : Component
         yield return Wait.Seconds(Constants.Animations.AnimDuration);
         Session.AnnounceWin();
     }
-
-    private Tile EmptyTile => _emptyTile ?? throw new InvalidOperationException("The field has no board yet.");
 
     /// <summary>The way <paramref name="tile"/> can slide into the empty cell.</summary>
     public MoveDir GetMoveDir(Tile tile) => Board.DirectionOf(tile.Column, tile.Row);

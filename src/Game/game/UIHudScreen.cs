@@ -20,7 +20,6 @@ public class UIHudScreen : UIScreenSeparate
     private SceneObject[] _parents = [];
     private UIGameButton[] _gamesButtons = [];
     private UIStatisticsCounter? _uiStatisticsCounter;
-    private GameSession? _session;
     private bool _isCanReshuffle;
     private bool _showTestButtons;
 
@@ -39,7 +38,7 @@ public class UIHudScreen : UIScreenSeparate
     }
 
     /// <summary>The running game this screen shows and hands its buttons' requests to.</summary>
-    public GameSession Session => _session ??= GameSession.Of(Runtime);
+    public GameSession Session => GameSession.Of(Runtime);
 
     /// <summary>Tiles slid in the running game, each tile of a run counted; -1 when not known.</summary>
     public int PlayerSlides => Session.Slides;
@@ -147,12 +146,8 @@ public class UIHudScreen : UIScreenSeparate
         SetupStatisticsToField();
     }
 
-    /// <summary>The session has counted the move and saved the game; the counters show it and the clock runs.</summary>
-    public void IncreaseMoves(GameEventArgs args)
-    {
-        ShowCounters();
-        RequestNextFrame();
-    }
+    /// <summary>The session has counted the move and saved the game; the counters show it (the winning move too, whose clock stands).</summary>
+    public void IncreaseMoves(GameEventArgs args) => ShowCounters();
 
     /// <summary>Hands the result to the win screen and opens it; the session records the win once the screen has it.</summary>
     public void Win(GameEventArgs args)

@@ -126,6 +126,9 @@ public sealed class GameScreenTests
         Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
         Assert.True(h.Hud.IsGameOn, $"{asked} stopped the clock: {string.Join(", ", h.Hud.Session.ClockStops)}");
         Assert.InRange(h.Hud.PlayerTime - before, 0.95f, 1.05f);
+        // A running clock is shown as it runs, and keeps the frames coming.
+        Assert.Equal(StatisticsManager.GetTimeString(h.Hud.PlayerTime), Counter(h).Shown.Time);
+        Assert.Equal(0, h.App.Runtime.SecondsUntilNextFrame);
     }
 
     [Theory]
@@ -157,6 +160,11 @@ public sealed class GameScreenTests
         Assert.Equal(asked switch { Asked.Escape => "Alert", Asked.Info => "Info", _ => "Awards" }, h.Manager.ActiveScreen!.Name);
         Assert.False(hud.IsGameOn);
         Assert.Equal(stoppedAt, hud.PlayerTime);
+        if (h.Manager.ActiveScreen is UIAlertScreen alert)
+        {
+            Assert.Equal(Localization.Get("Quit"), alert.Message);
+            Assert.False(h.App.Runtime.HasQuit);
+        }
 
         h.App.PressBack();
         h.App.Step();
@@ -180,6 +188,8 @@ public sealed class GameScreenTests
         EventController.Subscribe(GameEvent.Win, _ => recordedBeforeOpen = Settings.Statistics.GamesCount);
 
         h.Tap(h.Tile(15));
+        // The winning move is counted and shown, though the clock stands from that move on.
+        Assert.Equal("1", Counter(h).Shown.Moves);
         h.App.Run(0.1);
 
         Assert.Equal(0, recordedBeforeOpen);
@@ -322,5 +332,76 @@ public sealed class GameScreenTests
         var parent = new SceneObject("Parent");
 
         Assert.Throws<ArgumentException>(() => hud.SetupHud(null!, parent, parent, [], [parent], [], false));
+    }
+
+    [Fact]
+    public void Accepting_the_quit_question_ends_the_game_with_the_running_game_saved()
+    {
+        using var h = ScreenHarness.Start(b => b.Add<UIAlertScreen>("Alert", ScreenEdge.Bottom, fade: true, escapable: true), overBoard: true);
+        var hud = h.Manager.GetScreen<UIHudScreen>()!;
+
+        h.App.PressBack();
+        h.App.Step();
+        var alert = Assert.IsType<UIAlertScreen>(h.Manager.ActiveScreen);
+        alert.Accept!();
+        h.App.Step();
+
+        Assert.True(h.App.Runtime.HasQuit);
+        Assert.Equal(hud.Session.Board!.ToArray(), Settings.GameState!.FieldState);
+    }
+
+    [Fact]
+    public void A_hidden_window_stops_the_clock_and_its_return_starts_it_again()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        h.Tap(h.Tile(8));
+        h.App.Run(0.5);
+
+        h.App.Pause();
+        h.App.Step();
+        var hiddenAt = h.Hud.PlayerTime;
+        h.App.Run(1);
+        Assert.False(h.Hud.IsGameOn);
+        Assert.Equal(hiddenAt, h.Hud.PlayerTime);
+        Assert.Equal(hiddenAt, Settings.GameState!.Time);
+
+        h.App.Resume();
+        h.App.Run(1);
+        Assert.True(h.Hud.IsGameOn);
+        Assert.InRange(h.Hud.PlayerTime - hiddenAt, 0.95f, 1.05f);
+    }
+
+    [Fact]
+    public void The_new_game_button_deals_at_once_and_the_counters_show_zero()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        h.Tap(h.Tile(8));
+        h.App.Run(0.5);
+
+        h.App.Tap(ButtonOf(h.Hud, "Reshuffle Button").RectTransform.ScreenCenter);
+
+        Assert.NotEqual(BoardHarness.EmptyRight, h.Board);
+        Assert.Equal(h.Board, Settings.GameState!.FieldState);
+        Assert.Equal(("0", "00:00:00"), (Counter(h).Shown.Moves, Counter(h).Shown.Time));
+        Assert.False(h.Hud.IsGameOn);
+    }
+
+    [Fact]
+    public void A_later_start_keeps_the_board_back_until_the_advertising_cold_start_is_over()
+    {
+        var services = TestServices.Create();
+        ((FakeAdNetwork)services.AdNetwork).Initialization.Outcome = Platform.Testing.FakeOutcome.Hold;
+        using var app = HeadlessApp.Create();
+        QuindleApp.Register(app.Runtime, services);
+        Settings.IsFirstLoad = false;
+        app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
+        app.Step();
+
+        app.Run(1.5);
+        Assert.IsType<UILoadingScreen>(UIManager.Instance.ActiveScreen);
+        Assert.Null(GameSession.Of(app.Runtime).Board);
+
+        app.RunUntil(() => UIManager.Instance.ActiveScreen is UIHudScreen, 6);
+        Assert.NotNull(GameSession.Of(app.Runtime).Board);
     }
 }

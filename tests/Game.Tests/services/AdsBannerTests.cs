@@ -151,6 +151,8 @@ public sealed class AdsBannerTests
         h.Ads.BannerVisible = true;
         h.InitAds();
         h.ShowGameScreen();
+        // The game screen has the advert after a win loaded as it is made.
+        Assert.Equal(("Interstitial", "phone-portrait-inter"), h.FakeAds.Loads.Single());
         h.App.Steps(4);
         var portrait = Loaded(h).Single();
         Assert.Equal(("phone-portrait", AdSizeKind.AnchoredAdaptivePortrait), (portrait.UnitId, portrait.Size.Kind));

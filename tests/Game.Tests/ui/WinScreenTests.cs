@@ -392,6 +392,9 @@ public sealed class WinScreenTests
         Assert.Equal(0, Settings.GameState!.Moves);
 
         h.App.Tap(window.Find("Buttons/Done")!.RectTransform.ScreenCenter);
+        // The counters start again at once; the next board comes after the pause.
+        Assert.Equal((0, 0f), (h.Hud.PlayerMoves, h.Hud.PlayerTime));
+        Assert.Equal(BoardHarness.Solved, h.Board);
         h.App.Run(1);
 
         Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
@@ -399,5 +402,26 @@ public sealed class WinScreenTests
         Assert.NotEqual(BoardHarness.Solved, h.Board);
         Assert.Equal(h.Board, Settings.GameState!.FieldState);
         Assert.Equal((0, 0), (h.Hud.PlayerMoves, Settings.GameState!.Moves));
+    }
+
+    public static TheoryData<int, int, string> CoachLines => new()
+    {
+        { -1, -1, "" },
+        { 0, -1, "You slid 0 tiles" },
+        { 1, 0, "You slid 1 tile · Shortest: 0 slides" },
+        { 5, 1, "You slid 5 tiles · Shortest: 1 slide" },
+        { -1, 12, "Shortest: 12 slides" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoachLines))]
+    public void The_coach_line_says_what_is_known_of_the_slides_and_the_deals_shortest_length(int slides, int shortest, string line)
+    {
+        using var h = WinHarness.Start();
+
+        h.Screen.Shortest = shortest;
+        Assert.Equal(shortest < 0 ? "" : line[(line.IndexOf("Shortest", StringComparison.Ordinal))..], h.Screen.CoachLine);
+        h.Screen.Slides = slides;
+        Assert.Equal(line, h.Screen.CoachLine);
     }
 }
