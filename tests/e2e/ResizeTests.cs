@@ -38,6 +38,66 @@ public sealed class ResizeTests
         }
     }
 
+    /// <summary>A board the player has been at for seven moves, the same for both starts of a comparison.</summary>
+    private static readonly int[] Played = [5, 1, 2, 4, 9, 6, 3, 8, 13, 10, 7, 11, 0, 14, 15, 12];
+
+    // Drawn the same twice, the window differs only where an edge is smoothed a shade otherwise.
+    private const int PixelTolerance = 48;
+    private const double DifferingShare = 0.003;
+
+    [SkippableTheory]
+    [InlineData("portrait", 540, 960)]
+    [InlineData("landscape", 960, 540)]
+    public void After_a_square_a_very_wide_a_landscape_and_a_portrait_window_it_looks_as_a_fresh_start_at_the_last_size(string end, int width, int height)
+    {
+        (int, int)[] path = end == "portrait" ? [(700, 700), (1260, 450), (960, 540), (540, 960)] : [(540, 960), (700, 700), (1260, 450), (960, 540)];
+        var (startWidth, startHeight) = end == "portrait" ? (540, 960) : (960, 540);
+
+        Screenshot travelled;
+        string travelledKept;
+        using (var session = GameSession.Start($"path-{end}", startWidth, startHeight, prepare: data => SavedDeal.Seed(data, Played, moves: 7)))
+        {
+            session.WaitForSettledBoard("start");
+            foreach (var (w, h) in path)
+            {
+                session.ResizeWindow(w, h);
+                session.WaitForSettledBoard($"{w}x{h}");
+            }
+            travelled = WaitForStillWindow(session, "after the path");
+            travelledKept = travelled.SaveAs($"resize-path-{end}-travelled");
+        }
+
+        using var fresh = GameSession.Start($"fresh-{end}", width, height, prepare: data => SavedDeal.Seed(data, Played, moves: 7));
+        fresh.WaitForSettledBoard("start");
+        var started = WaitForStillWindow(fresh, "fresh start");
+        var startedKept = started.SaveAs($"resize-path-{end}-fresh");
+
+        if (travelled.Image.Area.Width != started.Image.Area.Width || travelled.Image.Area.Height != started.Image.Area.Height)
+            throw fresh.Failure($"The window is {travelled.Image.Area} after the path and {started.Image.Area} at a fresh start.", "compare", started);
+        var differing = travelled.Image.DifferenceTo(travelled.Image.Area, started.Image, started.Image.Area, PixelTolerance);
+        if (differing > DifferingShare)
+            throw fresh.Failure($"{differing:P2} of the pixels differ between the window after the path ({travelledKept}) and a fresh start at " +
+                                $"{width}x{height} ({startedKept}).", "compare", started);
+    }
+
+    /// <summary>Captures until three captures in a row, spread over a second, are the same: nothing moves or loads any more.</summary>
+    private static Screenshot WaitForStillWindow(GameSession session, string step)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var previous = session.Capture();
+        var same = 0;
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(400);
+            var shot = session.Capture();
+            same = shot.Image.SameAs(previous.Image, shot.Image.Area) ? same + 1 : 0;
+            // The banner strip comes a moment after a resize; a still window shows it.
+            if (same >= 2 && TestAdverts.Banner(shot.Image) is not null) return shot;
+            previous = shot;
+        }
+        throw session.Failure("The window never stood still with its banner.", step, previous);
+    }
+
     // Portrait: the board across the middle, the counters above it; landscape: the board on the left, the counters beside it.
     private static bool IsPlaced(ScreenRect panel, ScreenRect window) =>
         window.Width > window.Height

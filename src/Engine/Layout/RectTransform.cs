@@ -231,6 +231,9 @@ public sealed class RectTransform
         if (SceneObject.IsLive) Runtime.Current.MarkLayoutDirty();
     }
 
+    /// <summary>The next layout reports this rectangle's size as changed, whatever it was before.</summary>
+    internal void ForgetSize() => _lastSize = null;
+
     /// <summary>Raises the size callbacks of every rectangle in the subtree whose size changed.</summary>
     internal static void DetectSizeChanges(SceneObject root)
     {

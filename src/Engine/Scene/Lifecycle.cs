@@ -34,9 +34,14 @@ internal static class Lifecycle
         if (!component.Started) Runtime.Current.QueueStart(component);
     }
 
-    /// <summary>Disable hooks for a subtree that went inactive; its routines stop.</summary>
+    /// <summary>
+    /// Disable hooks for a subtree that went inactive; its routines stop. Its rectangles forget
+    /// their last size: whatever changed while they were hidden, or during their enable hooks, is
+    /// reported as a size change when they are laid out shown again.
+    /// </summary>
     public static void Deactivate(SceneObject root)
     {
+        root.RectTransform.ForgetSize();
         foreach (var component in root.Components.ToArray())
         {
             if (component.EnableCalled)

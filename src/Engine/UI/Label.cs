@@ -30,7 +30,7 @@ public sealed class Label : Graphic, IPointerCursorSource
     private const string LinkOpen = "<link=";
     private const string LinkClose = "</link>";
 
-    private (string Text, bool Rich, float Size, FontStyle Style, bool Wrap, TextAnchor Anchor, float LineSpacing, RectF Box) _cachedKey;
+    private (string Text, bool Rich, float Size, FontStyle Style, bool Wrap, TextAnchor Anchor, float LineSpacing, RectF Box, bool Shrink) _cachedKey;
     private LaidOut? _cached;
     private (string Text, bool Rich) _parsedKey;
     private (string Plain, IReadOnlyList<TextLink> Links) _parsed = ("", Array.Empty<TextLink>());
@@ -57,6 +57,29 @@ public sealed class Label : Graphic, IPointerCursorSource
 
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>
+    /// When on, text that would not fit the rectangle is drawn smaller until it does: a line wider
+    /// than the rectangle, or wrapped lines taller than it. <see cref="FontSize"/> is the largest size.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or less when it was shrunk to fit.</summary>
+    public float DrawnFontSize => Layout(RectTransform.Rect).Size;
+
+    /// <summary>The widest laid-out line and the height of the lines, in local units, at <see cref="DrawnFontSize"/>.</summary>
+    public Vector2 TextExtent
+    {
+        get
+        {
+            var laidOut = Layout(RectTransform.Rect);
+            var measurer = Runtime.Current.Host.Text;
+            var metrics = measurer.GetMetrics(laidOut.Size, Style);
+            float width = 0;
+            foreach (var line in laidOut.Lines) width = Math.Max(width, measurer.MeasureWidth(line.Text, laidOut.Size, Style));
+            return new Vector2(width, metrics.Ascent + metrics.Descent + metrics.LineHeight * LineSpacing * (laidOut.Lines.Count - 1));
+        }
+    }
 
     /// <summary>The text as shown: <see cref="Text"/> without its link markup.</summary>
     public string PlainText => Parsed().Plain;
@@ -154,20 +177,50 @@ public sealed class Label : Graphic, IPointerCursorSource
 
     private LaidOut Layout(RectF rect)
     {
-        var key = (Text, RichText, FontSize, Style, Wrap, Alignment, LineSpacing, rect);
+        var key = (Text, RichText, FontSize, Style, Wrap, Alignment, LineSpacing, rect, ShrinkToFit);
         if (_cached != null && key == _cachedKey) return _cached;
         _cachedKey = key;
-        _cached = LayoutIn(rect);
+        _cached = LayoutIn(rect, ShrinkToFit ? FittingSize(rect) : FontSize);
         return _cached;
     }
 
-    private LaidOut LayoutIn(RectF rect)
+    /// <summary>
+    /// The largest size up to <see cref="FontSize"/> at which the text fits <paramref name="rect"/>.
+    /// One line scales straight to the width (text measures in proportion to its size); wrapped
+    /// text is tried in steps of 4 % until its lines fit the height, never below a quarter.
+    /// </summary>
+    private float FittingSize(RectF rect)
     {
         var measurer = Runtime.Current.Host.Text;
-        var metrics = measurer.GetMetrics(FontSize, Style);
+        var plain = Parsed().Plain;
+        if (plain.Length == 0 || rect.Width <= 0 || rect.Height <= 0) return FontSize;
+        if (!Wrap)
+        {
+            float widest = 0;
+            foreach (var line in plain.Split('\n')) widest = Math.Max(widest, measurer.MeasureWidth(line.TrimEnd('\r'), FontSize, Style));
+            return widest > rect.Width ? FontSize * rect.Width / widest : FontSize;
+        }
+
+        for (float size = FontSize; ; size *= 0.96f)
+        {
+            if (size <= FontSize / 4) return FontSize / 4;
+            var metrics = measurer.GetMetrics(size, Style);
+            var spans = BreakLines(plain, measurer, rect.Width, size);
+            float height = metrics.Ascent + metrics.Descent + metrics.LineHeight * LineSpacing * (spans.Count - 1);
+            bool fits = height <= rect.Height;
+            foreach (var (start, length) in spans)
+                fits &= measurer.MeasureWidth(plain.AsSpan(start, length), size, Style) <= rect.Width;
+            if (fits) return size;
+        }
+    }
+
+    private LaidOut LayoutIn(RectF rect, float fontSize)
+    {
+        var measurer = Runtime.Current.Host.Text;
+        var metrics = measurer.GetMetrics(fontSize, Style);
         var lineHeight = metrics.LineHeight * LineSpacing;
         var (plain, links) = Parsed();
-        var spans = BreakLines(plain, measurer, rect.Width);
+        var spans = BreakLines(plain, measurer, rect.Width, fontSize);
 
         float block = metrics.Ascent + metrics.Descent + lineHeight * (spans.Count - 1);
         int row = (int)Alignment / 3, column = (int)Alignment % 3;
@@ -182,7 +235,7 @@ public sealed class Label : Graphic, IPointerCursorSource
         for (int i = 0; i < spans.Count; i++)
         {
             var text = plain.Substring(spans[i].Start, spans[i].Length);
-            float width = measurer.MeasureWidth(text, FontSize, Style);
+            float width = measurer.MeasureWidth(text, fontSize, Style);
             float x = column switch
             {
                 0 => rect.X,
@@ -192,8 +245,8 @@ public sealed class Label : Graphic, IPointerCursorSource
             lines.Add(new TextLine(text, new Vector2(x, top - metrics.Ascent - i * lineHeight)));
         }
 
-        if (links.Count == 0) return new LaidOut(lines, lines, Array.Empty<TextLine>(), Array.Empty<LinkRun>());
-        return SplitLinks(lines, spans, links, measurer, metrics);
+        if (links.Count == 0) return new LaidOut(lines, lines, Array.Empty<TextLine>(), Array.Empty<LinkRun>(), fontSize);
+        return SplitLinks(lines, spans, links, measurer, metrics, fontSize);
     }
 
     /// <summary>
@@ -201,7 +254,7 @@ public sealed class Label : Graphic, IPointerCursorSource
     /// whole line, so links can take their own colour and be hit-tested one region at a time.
     /// </summary>
     private LaidOut SplitLinks(List<TextLine> lines, List<(int Start, int Length)> spans, IReadOnlyList<TextLink> links,
-        ITextMeasurer measurer, FontMetrics metrics)
+        ITextMeasurer measurer, FontMetrics metrics, float fontSize)
     {
         var plainRuns = new List<TextLine>();
         var linkLines = new List<TextLine>();
@@ -215,22 +268,22 @@ public sealed class Label : Graphic, IPointerCursorSource
             {
                 int a = Math.Max(links[k].Start, lineStart), b = Math.Min(links[k].Start + links[k].Length, lineEnd);
                 if (a >= b) continue;
-                if (a > cursor) plainRuns.Add(Run(line, lineStart, cursor, a, measurer));
-                var run = Run(line, lineStart, a, b, measurer);
+                if (a > cursor) plainRuns.Add(Run(line, lineStart, cursor, a, measurer, fontSize));
+                var run = Run(line, lineStart, a, b, measurer, fontSize);
                 linkLines.Add(run);
-                float width = measurer.MeasureWidth(run.Text, FontSize, Style);
+                float width = measurer.MeasureWidth(run.Text, fontSize, Style);
                 var box = new RectF(run.Origin.X, run.Origin.Y - metrics.Descent, width, metrics.Ascent + metrics.Descent);
                 linkRuns.Add(new LinkRun(k, box, run.Origin.Y));
                 cursor = b;
             }
-            if (cursor < lineEnd) plainRuns.Add(Run(line, lineStart, cursor, lineEnd, measurer));
+            if (cursor < lineEnd) plainRuns.Add(Run(line, lineStart, cursor, lineEnd, measurer, fontSize));
         }
-        return new LaidOut(lines, plainRuns, linkLines, linkRuns);
+        return new LaidOut(lines, plainRuns, linkLines, linkRuns, fontSize);
     }
 
-    private TextLine Run(TextLine line, int lineStart, int from, int to, ITextMeasurer measurer)
+    private TextLine Run(TextLine line, int lineStart, int from, int to, ITextMeasurer measurer, float fontSize)
     {
-        float x = line.Origin.X + measurer.MeasureWidth(line.Text.AsSpan(0, from - lineStart), FontSize, Style);
+        float x = line.Origin.X + measurer.MeasureWidth(line.Text.AsSpan(0, from - lineStart), fontSize, Style);
         return new TextLine(line.Text.Substring(from - lineStart, to - from), new Vector2(x, line.Origin.Y));
     }
 
@@ -238,7 +291,7 @@ public sealed class Label : Graphic, IPointerCursorSource
     /// The lines as ranges of <paramref name="text"/>: a paragraph per line break, and with
     /// <see cref="Wrap"/> a new line before the word that would overflow; the space at a break is dropped.
     /// </summary>
-    private List<(int Start, int Length)> BreakLines(string text, ITextMeasurer measurer, float width)
+    private List<(int Start, int Length)> BreakLines(string text, ITextMeasurer measurer, float width, float fontSize)
     {
         var result = new List<(int, int)>();
         int paragraphStart = 0;
@@ -248,16 +301,16 @@ public sealed class Label : Graphic, IPointerCursorSource
             int paragraphEnd = newline < 0 ? text.Length : newline;
             // A Windows line end keeps its carriage return out of the line.
             int contentEnd = paragraphEnd > paragraphStart && text[paragraphEnd - 1] == '\r' && newline >= 0 ? paragraphEnd - 1 : paragraphEnd;
-            AddParagraph(text, paragraphStart, contentEnd, measurer, width, result);
+            AddParagraph(text, paragraphStart, contentEnd, measurer, width, fontSize, result);
             if (newline < 0) break;
             paragraphStart = newline + 1;
         }
         return result;
     }
 
-    private void AddParagraph(string text, int start, int end, ITextMeasurer measurer, float width, List<(int, int)> result)
+    private void AddParagraph(string text, int start, int end, ITextMeasurer measurer, float width, float fontSize, List<(int, int)> result)
     {
-        if (!Wrap || measurer.MeasureWidth(text.AsSpan(start, end - start), FontSize, Style) <= width)
+        if (!Wrap || measurer.MeasureWidth(text.AsSpan(start, end - start), fontSize, Style) <= width)
         {
             result.Add((start, end - start));
             return;
@@ -269,7 +322,7 @@ public sealed class Label : Graphic, IPointerCursorSource
         {
             int space = text.IndexOf(' ', wordStart, end - wordStart);
             int wordEnd = space < 0 ? end : space;
-            if (!lineEmpty && measurer.MeasureWidth(text.AsSpan(lineStart, wordEnd - lineStart), FontSize, Style) > width)
+            if (!lineEmpty && measurer.MeasureWidth(text.AsSpan(lineStart, wordEnd - lineStart), fontSize, Style) > width)
             {
                 result.Add((lineStart, lineEnd - lineStart));
                 lineStart = wordStart;
@@ -287,15 +340,15 @@ public sealed class Label : Graphic, IPointerCursorSource
         if (Text.Length == 0) return;
         var laidOut = Layout(rect);
         var color = Color with { A = Color.A * alpha };
-        if (color.A > 0 && laidOut.PlainRuns.Count > 0) list.Add(new TextCommand(toScreen, laidOut.PlainRuns, FontSize, Style, color));
+        if (color.A > 0 && laidOut.PlainRuns.Count > 0) list.Add(new TextCommand(toScreen, laidOut.PlainRuns, laidOut.Size, Style, color));
         if (laidOut.LinkLines.Count == 0) return;
         var linkColor = LinkColor with { A = LinkColor.A * alpha };
         if (linkColor.A <= 0) return;
-        list.Add(new TextCommand(toScreen, laidOut.LinkLines, FontSize, Style, linkColor));
-        float thickness = Math.Max(FontSize * 0.06f, 1f);
+        list.Add(new TextCommand(toScreen, laidOut.LinkLines, laidOut.Size, Style, linkColor));
+        float thickness = Math.Max(laidOut.Size * 0.06f, 1f);
         foreach (var run in laidOut.LinkRuns)
         {
-            var underline = new RectF(run.Box.X, run.Baseline - FontSize * 0.1f - thickness, run.Box.Width, thickness);
+            var underline = new RectF(run.Box.X, run.Baseline - laidOut.Size * 0.1f - thickness, run.Box.Width, thickness);
             list.Add(new RectCommand(toScreen, underline, linkColor, 0, null, null));
         }
     }
@@ -303,10 +356,11 @@ public sealed class Label : Graphic, IPointerCursorSource
     /// <summary>One line's share of a link region: its box in local units and its baseline.</summary>
     private readonly record struct LinkRun(int Link, RectF Box, float Baseline);
 
-    /// <summary>A layout: the whole lines, the plain and link runs to draw, and the link boxes to hit.</summary>
+    /// <summary>A layout: the whole lines, the plain and link runs to draw, the link boxes to hit, and the size drawn at.</summary>
     private sealed record LaidOut(
         IReadOnlyList<TextLine> Lines,
         IReadOnlyList<TextLine> PlainRuns,
         IReadOnlyList<TextLine> LinkLines,
-        IReadOnlyList<LinkRun> LinkRuns);
+        IReadOnlyList<LinkRun> LinkRuns,
+        float Size);
 }

@@ -259,6 +259,15 @@ public class UIHudScreen : UIScreenSeparate
         StartRoutine(CreateBannerRoutine());
 
         var portrait = UIManager.Instance.CurrentOrientation == Orientation.Portrait;
+        // The test buttons sit in the screen's own safe area, above both layouts: it keeps clear of
+        // the banner and the margins as the shown layout's does.
+        var shown = portrait ? _portrait?.SafeArea : _landscape?.SafeArea;
+        if (_safeArea != null && shown != null)
+        {
+            _safeArea.OffsetMin = shown.OffsetMin;
+            _safeArea.OffsetMax = shown.OffsetMax;
+        }
+
         var field = Field.SceneObject;
         // Position, rotation and scale are all set anew below, so nothing of the old place is kept.
         field.SetParent(_parents[portrait ? 0 : 1], keepWorldPosition: false);

@@ -71,20 +71,24 @@ public static class GameScene
             dangerZonePattern: DangerZonePattern.Left | DangerZonePattern.Right | DangerZonePattern.Top | DangerZonePattern.Bottom);
         hud.SetupLayouts(portrait, landscape);
 
-        // Portrait: the title, the counters, the board, the buttons, top to bottom.
-        Text(portraitSafe, "Title", "Tilewick", 104, Palette.Title, Top, new Vector2(0, -110), new Vector2(900, 140), FontStyle.Bold);
-        var portraitCounters = Counters(portraitSafe, Top, new Vector2(0, -330), 920);
-        var portraitSlot = BoardSlot(Inset(new SceneObject("Board Slot", portraitSafe), 40, 290, 40, 480), turned: false);
-        var portraitButtons = Buttons(hud, portraitSafe, Bottom, new Vector2(0, 150), pitch: 170, diameter: 128);
+        // Each layout has a title, the counters, the board and the buttons, placed anew for every
+        // size of its safe area (HudLayout): in a column, or the board beside the rest. The
+        // landscape parts are a little smaller, as a landscape canvas is only 1080 high.
+        var portraitTitle = Text(portraitSafe, "Title", "Tilewick", 104, Palette.Title, Middle, Vector2.Zero,
+            new Vector2(900, HudLayout.TitleHeight), FontStyle.Bold);
+        var portraitCounters = Counters(portraitSafe, Middle, Vector2.Zero, 920);
+        var portraitSlot = BoardSlot(At(new SceneObject("Board Slot", portraitSafe), Middle, Vector2.Zero, new Vector2(BoardExtent, BoardExtent)), turned: false);
+        var portraitButtons = Buttons(hud, portraitSafe, Middle, Vector2.Zero, pitch: 170, diameter: 128);
+        portraitSafe.AddComponent<HudLayout>(l => l.Setup(portraitTitle.RectTransform, portraitCounters.Card,
+            portraitSlot.Slot.RectTransform, portraitButtons.Row));
 
-        // Landscape: the board on the left, the title, counters and buttons on the right.
-        var landscapeSlot = BoardSlot(Inset(new SceneObject("Board Slot", landscapeSafe), 40, 40, 0, 40), turned: true);
-        landscapeSlot.Slot.RectTransform.AnchorMax = new Vector2(0.55f, 1);
-        var side = Stretched(new SceneObject("Side", landscapeSafe));
-        side.RectTransform.AnchorMin = new Vector2(0.55f, 0);
-        Text(side, "Title", "Tilewick", 96, Palette.Title, Top, new Vector2(0, -160), new Vector2(800, 140), FontStyle.Bold);
-        var landscapeCounters = Counters(side, Middle, new Vector2(0, 60), 780);
-        var landscapeButtons = Buttons(hud, side, Bottom, new Vector2(0, 190), pitch: 140, diameter: 112);
+        var landscapeSlot = BoardSlot(At(new SceneObject("Board Slot", landscapeSafe), Middle, Vector2.Zero, new Vector2(BoardExtent, BoardExtent)), turned: true);
+        var landscapeTitle = Text(landscapeSafe, "Title", "Tilewick", 96, Palette.Title, Middle, Vector2.Zero,
+            new Vector2(800, HudLayout.TitleHeight), FontStyle.Bold);
+        var landscapeCounters = Counters(landscapeSafe, Middle, Vector2.Zero, 780);
+        var landscapeButtons = Buttons(hud, landscapeSafe, Middle, Vector2.Zero, pitch: 150, diameter: 112);
+        landscapeSafe.AddComponent<HudLayout>(l => l.Setup(landscapeTitle.RectTransform, landscapeCounters.Card,
+            landscapeSlot.Slot.RectTransform, landscapeButtons.Row));
 
         field = BuildField(portraitSlot.Parent);
         hint = new HudHint([portraitButtons.Hint, landscapeButtons.Hint], [portraitButtons.HintIcon, landscapeButtons.HintIcon],
@@ -95,10 +99,11 @@ public static class GameScene
             [portraitCounters.Time, landscapeCounters.Time], [portraitCounters.Moves, landscapeCounters.Moves],
             [portraitCounters.BestTime, landscapeCounters.BestTime], [portraitCounters.BestMoves, landscapeCounters.BestMoves]);
 
-        // The test buttons, in the top right corner of the screen, above both layouts.
-        var cheat = IconButton(screen, "Cheat Button", Icons.Cheat, "", new Vector2(1, 1), new Vector2(-170, -56), 80, Palette.Muted);
+        // The test buttons, in the top right corner of the screen's safe area (below the banner),
+        // above both layouts.
+        var cheat = IconButton(safeArea, "Cheat Button", Icons.Cheat, "", new Vector2(1, 1), new Vector2(-170, -56), 80, Palette.Muted);
         cheat.Button.Clicked += hud.HandleCheatClicked;
-        var testSuite = IconButton(screen, "Test Suite Button", Icons.TestSuite, "", new Vector2(1, 1), new Vector2(-70, -56), 80, Palette.Muted);
+        var testSuite = IconButton(safeArea, "Test Suite Button", Icons.TestSuite, "", new Vector2(1, 1), new Vector2(-70, -56), 80, Palette.Muted);
         testSuite.Button.Clicked += hud.HandleTestSuitButtonClicked;
 
         hud.SetupHud(field, cheat.Button.SceneObject, testSuite.Button.SceneObject,
@@ -110,12 +115,12 @@ public static class GameScene
     /// <summary>The hint buttons of both layouts and the halo under a lit tile.</summary>
     internal sealed record HudHint(Button[] Buttons, Icon[] Icons, Label[] Captions, Image Glow);
 
-    private sealed record CounterLabels(Label Moves, Label Time, Label BestMoves, Label BestTime);
+    private sealed record CounterLabels(RectTransform Card, Label Moves, Label Time, Label BestMoves, Label BestTime);
 
     /// <summary>The moves and time card: each column a caption, the running value and the best one.</summary>
     private static CounterLabels Counters(SceneObject parent, Vector2 anchor, Vector2 position, float width)
     {
-        var card = At(new SceneObject("Counters", parent), anchor, position, new Vector2(width, 250));
+        var card = At(new SceneObject("Counters", parent), anchor, position, new Vector2(width, HudLayout.CountersHeight));
         Panel(card, Palette.Panel, 44);
         var column = width / 2 - 20;
         // "00:00:00" must fit its column.
@@ -138,18 +143,19 @@ public static class GameScene
             .AddComponent<Image>(i => { i.Color = Palette.Backdrop; i.RaycastTarget = false; });
         time.Text = StatisticsManager.GetTimeString(0);
         bestTime.Text = StatisticsManager.GetTimeString(0);
-        return new CounterLabels(moves, time, bestMoves, bestTime);
+        return new CounterLabels(card.RectTransform, moves, time, bestMoves, bestTime);
     }
 
-    private sealed record ButtonRow(UIToggleButton Sound, UIGameButton Games, Button Hint, Icon HintIcon, Label HintCaption);
+    private sealed record ButtonRow(RectTransform Row, UIToggleButton Sound, UIGameButton Games, Button Hint, Icon HintIcon, Label HintCaption);
 
     /// <summary>The row of round buttons: sound, reshuffle, hint, more games, game services, info.</summary>
     private static ButtonRow Buttons(UIHudScreen hud, SceneObject parent, Vector2 anchor, Vector2 position, float pitch, float diameter)
     {
-        var row = At(new SceneObject("Buttons", parent), anchor, position, new Vector2(6 * pitch, 200));
+        var row = At(new SceneObject("Buttons", parent), anchor, position, new Vector2(6 * pitch, HudLayout.ButtonsHeight));
         Vector2 Slot(int i) => new((i - 2.5f) * pitch, 20);
+        // Each caption keeps to its button's share of the row, with a little air to the next one.
         (Button Button, Icon Icon, Label Caption) Round(string name, VectorShape shape, string term, int slot, Color? face = null) =>
-            IconButton(row, name, shape, Localization.Get(term), Middle, Slot(slot), diameter, face);
+            IconButton(row, name, shape, Localization.Get(term), Middle, Slot(slot), diameter, face, captionWidth: pitch - 12);
 
         var sound = Round("Sound Button", Icons.SoundOn, "Sound", 0);
         sound.Button.Clicked += hud.HandleSoundsClicked;
@@ -170,7 +176,26 @@ public static class GameScene
 
         var info = Round("Info Button", Icons.Info, "ButtonInfo", 5);
         info.Button.Clicked += hud.HandleInfoClicked;
-        return new ButtonRow(toggle, gameButton, hint.Button, hint.Icon, hint.Caption);
+        SameSize([sound.Caption, reshuffle.Caption, hint.Caption, more.Caption, games.Caption, info.Caption]);
+        return new ButtonRow(row.RectTransform, toggle, gameButton, hint.Button, hint.Icon, hint.Caption);
+    }
+
+    /// <summary>
+    /// Gives a row's captions one size, the largest at which each fits its box: one long word
+    /// shrinking alone would look like a mistake beside its neighbours.
+    /// </summary>
+    private static void SameSize(Label[] captions)
+    {
+        var measurer = Runtime.Current.Host.Text;
+        var size = captions.Min(c => c.FontSize);
+        foreach (var caption in captions)
+        {
+            var width = measurer.MeasureWidth(caption.Text, caption.FontSize, caption.Style);
+            var room = caption.RectTransform.SizeDelta.X;
+            if (width > room) size = Math.Min(size, caption.FontSize * room / width);
+        }
+
+        foreach (var caption in captions) caption.FontSize = size;
     }
 
     private sealed record BoardArea(SceneObject Slot, SceneObject Parent);

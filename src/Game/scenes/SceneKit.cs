@@ -77,12 +77,18 @@ internal static class SceneKit
             l.Color = color;
             l.Style = style;
             l.Alignment = alignment;
+            // Texts differ in length from one language to the next; none may leave its box.
+            l.ShrinkToFit = true;
         });
     }
 
-    /// <summary>A round icon button with its caption underneath; the caption may be empty.</summary>
+    /// <summary>
+    /// A round icon button with its caption underneath; the caption may be empty. The caption is
+    /// <paramref name="captionWidth"/> wide (the diameter and 60 unless given) and shrinks to fit it,
+    /// so buttons in a row given their pitch never have their captions run together.
+    /// </summary>
     public static (Button Button, Icon Icon, Label Caption) IconButton(SceneObject parent, string name, VectorShape shape,
-        string caption, Vector2 anchor, Vector2 position, float diameter = 136, Color? face = null)
+        string caption, Vector2 anchor, Vector2 position, float diameter = 136, Color? face = null, float? captionWidth = null)
     {
         var o = At(new SceneObject(name, parent), anchor, position, new Vector2(diameter, diameter));
         o.AddComponent<Image>(i =>
@@ -98,7 +104,7 @@ internal static class SceneKit
             i.Shape = shape;
             i.Color = Palette.ButtonIcon;
         });
-        var label = Text(o, "Caption", caption, 32, Palette.Muted, Bottom, new Vector2(0, -32), new Vector2(diameter + 60, 50));
+        var label = Text(o, "Caption", caption, 32, Palette.Muted, Bottom, new Vector2(0, -32), new Vector2(captionWidth ?? diameter + 60, 50));
         return (button, icon, label);
     }
 

@@ -58,6 +58,10 @@ public sealed class AdsController : Component
     private IBannerView? _currentBannerView;
     private bool _bannerVisible;
     private Orientation _lastBannerOrientation = Orientation.Unknown;
+    private (string TabletPortrait, string TabletLandscape, string PhonePortrait, string PhoneLandscape)? _bannerUnits;
+    private BannerScreen? _bannerScreen;
+    private bool _bannerTablet;
+    private (Orientation Orientation, string Unit, Vector2 Size)? _lastBanner;
     private volatile bool _lastBannerLoaded;
     private IBannerView? _mediumRectangle;
     private bool _mediumRectableVisible;
@@ -187,12 +191,9 @@ public sealed class AdsController : Component
         if (values.UseTestDevices) network.SetTestDeviceIds([.. values.TestDeviceIds]);
         UpdateConsentAds();
 
-        _bannerPortraitId = _isTablet ? values.TabletPortraitBanner : values.PhonePortraitBanner;
-        _bannerLandscapeId = _isTablet ? values.TabletLandscapeBanner : values.PhoneLandscapeBanner;
-        _portraitAdSize = CalculateAdSizeInDp(Orientation.Portrait);
-        _landscapeAdSize = CalculateAdSizeInDp(Orientation.Landscape);
-        _portraitBannerSize = CalculateAdSizeInPixels(_bannerPortraitId, _portraitAdSize, Orientation.Portrait);
-        _landscapeBannerSize = CalculateAdSizeInPixels(_bannerLandscapeId, _landscapeAdSize, Orientation.Landscape);
+        _bannerUnits = (values.TabletPortraitBanner, values.TabletLandscapeBanner, values.PhonePortraitBanner, values.PhoneLandscapeBanner);
+        _bannerScreen = null;
+        MeasureBanners();
 
         _mediumRectangleId = values.MediumRectangleBanner;
         _interstitialPortraitId = _isTablet ? values.TabletPortraitInterstitial : values.PhonePortraitInterstitial;
@@ -229,25 +230,72 @@ public sealed class AdsController : Component
         }
     }
 
-    /// <summary>The banner's size on screen in pixels for the current orientation.</summary>
-    public Vector2 BannerSize => AdsScreen.CurrentOrientation == Orientation.Portrait ? _portraitBannerSize : _landscapeBannerSize;
+    /// <summary>The banner's size on screen in pixels for the current orientation and window.</summary>
+    public Vector2 BannerSize
+    {
+        get
+        {
+            MeasureBanners();
+            return AdsScreen.CurrentOrientation == Orientation.Portrait ? _portraitBannerSize : _landscapeBannerSize;
+        }
+    }
 
     /// <summary>The banner's height in canvas units: what every screen keeps free at its top.</summary>
     public float BannerHeightScaled => BannerSize.Y / Math.Max(AdsScreen.ScaleFactor, 0.01f);
 
     /// <summary>The unit for the current orientation; an unknown orientation takes the landscape unit.</summary>
-    internal string BannerId => AdsScreen.CurrentOrientation == Orientation.Portrait ? _bannerPortraitId : _bannerLandscapeId;
+    internal string BannerId
+    {
+        get
+        {
+            MeasureBanners();
+            return AdsScreen.CurrentOrientation == Orientation.Portrait ? _bannerPortraitId : _bannerLandscapeId;
+        }
+    }
 
-    internal AdSize BannerAdSize => AdsScreen.CurrentOrientation == Orientation.Portrait ? _portraitAdSize : _landscapeAdSize;
+    internal AdSize BannerAdSize
+    {
+        get
+        {
+            MeasureBanners();
+            return AdsScreen.CurrentOrientation == Orientation.Portrait ? _portraitAdSize : _landscapeAdSize;
+        }
+    }
+
+    /// <summary>What the banner's units and sizes are measured from.</summary>
+    private readonly record struct BannerScreen((int Width, int Height) Pixels, Vector2 Insets, float Density);
 
     /// <summary>
-    /// Makes the banner for the current orientation when that changed since the last one (or when
-    /// forced); otherwise reports the last banner's result again.
+    /// Picks the banner units and measures the banner for both orientations, as a start at the
+    /// window's present size would: a window that changes size is a screen that changes size, and
+    /// what it shows must not depend on the size the game started at. Measured again only when
+    /// the window, its margins or its density changed.
+    /// </summary>
+    private void MeasureBanners()
+    {
+        if (_bannerUnits is not { } units) return;
+        var screen = new BannerScreen(AdsScreen.ScreenPixels, AdsScreen.SafeInsetsSize, AdsScreen.Density);
+        if (_bannerScreen == screen) return;
+        _bannerScreen = screen;
+        _bannerTablet = AdsScreen.IsTablet;
+        _bannerPortraitId = _bannerTablet ? units.TabletPortrait : units.PhonePortrait;
+        _bannerLandscapeId = _bannerTablet ? units.TabletLandscape : units.PhoneLandscape;
+        _portraitAdSize = CalculateAdSizeInDp(Orientation.Portrait);
+        _landscapeAdSize = CalculateAdSizeInDp(Orientation.Landscape);
+        _portraitBannerSize = CalculateAdSizeInPixels(_bannerPortraitId, _portraitAdSize, Orientation.Portrait);
+        _landscapeBannerSize = CalculateAdSizeInPixels(_bannerLandscapeId, _landscapeAdSize, Orientation.Landscape);
+    }
+
+    /// <summary>
+    /// Makes the banner for the current orientation when that, or the banner's unit or size for
+    /// the window as it is now, changed since the last one (or when forced); otherwise reports the
+    /// last banner's result again.
     /// </summary>
     public void CreateBanner(bool force)
     {
         var orientation = AdsScreen.CurrentOrientation;
-        if (orientation == _lastBannerOrientation && !force)
+        var banner = (orientation, BannerId, BannerSize);
+        if (orientation == _lastBannerOrientation && _lastBanner == banner && !force)
         {
             if (_lastBannerLoaded) OnBannerLoaded?.Invoke();
             else OnBannerFailedToLoad?.Invoke();
@@ -255,6 +303,7 @@ public sealed class AdsController : Component
         }
 
         _lastBannerOrientation = orientation;
+        _lastBanner = banner;
         DestroyBanner();
         _currentBannerView = Load(Network.CreateBanner(BannerId, BannerAdSize, AdPosition.Top),
             HandleBannerLoaded, HandleBannerFailedToLoad, _bannerVisible);
@@ -304,7 +353,7 @@ public sealed class AdsController : Component
 
     private AdSize CalculateAdSizeInDp(Orientation orientation)
     {
-        if (!_isTablet && orientation == Orientation.Landscape) return AdSize.SmartBanner;
+        if (!_bannerTablet && orientation == Orientation.Landscape) return AdSize.SmartBanner;
         var adOrientation = orientation == Orientation.Portrait ? AdOrientation.Portrait : AdOrientation.Landscape;
         return Network.AnchoredAdaptiveBannerSize(adOrientation, AdSize.FullWidth);
     }

@@ -8,20 +8,20 @@ using static Tarvik.Quindle.SceneKit;
 namespace Tarvik.Consent;
 
 /// <summary>
-/// Draws a form of the local consent service over everything: what the answer means, and a
-/// consent and a do-not-consent button. The answer goes back to the form, and the view goes away.
+/// Draws a form of the local consent service over everything, in the system language: what the
+/// answer means, and a consent and a do-not-consent button. The answer goes back to the form, and
+/// the view goes away. Every text shrinks to fit its box, however long the language makes it.
 /// </summary>
 internal sealed class ConsentFormView : Component
 {
     /// <summary>Above the game, the adverts and the privacy dialog.</summary>
     public const int SortOrder = 2000;
 
-    internal const string Title = "Advertising consent";
-    internal const string Body =
-        "Tilewick is paid for by adverts. May the advertising partners use data about this device to choose adverts for you? " +
-        "This local test form stands in for the consent service: your answer is kept on this computer only, and the test ad network serves placeholders either way.";
-    internal const string ConsentCaption = "Consent";
-    internal const string DoNotConsentCaption = "Do not consent";
+    // The form speaks the system language, as the privacy dialog before it does.
+    internal const string TitleTerm = "ConsentFormTitle";
+    internal const string BodyTerm = "ConsentFormBody";
+    internal const string ConsentTerm = "ConsentFormConsent";
+    internal const string DoNotConsentTerm = "ConsentFormDoNotConsent";
 
     private static readonly Color PanelColor = Color.FromHex(0xFFF8EC);
     private static readonly Color TextColor = Color.FromHex(0x1D4A4A);
@@ -59,13 +59,14 @@ internal sealed class ConsentFormView : Component
             i.CornerRadius = 40;
             i.Shadow = new Shadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -12), 36);
         });
-        Label(Placed(new SceneObject("Title", window), 0, 320, 840, 120), Title, 60, FontStyle.Bold);
-        var body = Label(Placed(new SceneObject("Body", window), 0, 30, 840, 420), Body, 38, FontStyle.Regular);
+        Label(Placed(new SceneObject("Title", window), 0, 320, 840, 120), Localization.Get(TitleTerm), 60, FontStyle.Bold);
+        var body = Label(Placed(new SceneObject("Body", window), 0, 30, 840, 420), Localization.Get(BodyTerm), 38, FontStyle.Regular);
         body.Wrap = true;
         body.Alignment = TextAnchor.UpperCenter;
 
-        ConsentButton = AddButton(window, ConsentCaption, -220, -310, Primary, PanelColor);
-        DoNotConsentButton = AddButton(window, DoNotConsentCaption, 220, -310, new Color(0.9f, 0.87f, 0.8f, 1), TextColor);
+        ConsentButton = AddButton(window, "Consent", Localization.Get(ConsentTerm), -220, -310, Primary, PanelColor);
+        DoNotConsentButton = AddButton(window, "Do not consent", Localization.Get(DoNotConsentTerm), 220, -310,
+            new Color(0.9f, 0.87f, 0.8f, 1), TextColor);
         ConsentButton.Clicked += HandleConsentClicked;
         DoNotConsentButton.Clicked += HandleDoNotConsentClicked;
     }
@@ -83,16 +84,17 @@ internal sealed class ConsentFormView : Component
         form.Answer(consent);
     }
 
-    private static Button AddButton(SceneObject parent, string caption, float x, float y, Color fill, Color text)
+    private static Button AddButton(SceneObject parent, string name, string caption, float x, float y, Color fill, Color text)
     {
-        var o = Placed(new SceneObject(caption, parent), x, y, 420, 140);
+        var o = Placed(new SceneObject(name, parent), x, y, 420, 140);
         o.AddComponent<Image>(i =>
         {
             i.Color = fill;
             i.CornerRadius = 70;
         });
         var button = o.AddComponent<Button>();
-        var label = Label(Stretched(new SceneObject("Label", o)), caption, 42, FontStyle.Bold);
+        // Clear of the rounded ends.
+        var label = Label(Inset(new SceneObject("Label", o), 30, 0, 30, 0), caption, 42, FontStyle.Bold);
         label.Color = text;
         return button;
     }
@@ -104,5 +106,6 @@ internal sealed class ConsentFormView : Component
             l.FontSize = size;
             l.Style = style;
             l.Color = TextColor;
+            l.ShrinkToFit = true;
         });
 }

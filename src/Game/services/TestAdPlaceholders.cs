@@ -148,7 +148,7 @@ internal sealed class TestAdPlaceholders : Component
         strip.AddComponent<Image>(i => i.Color = StripColor);
         var button = strip.AddComponent<Button>(b => b.PressedScale = 1f);
         button.Clicked += () => _network?.ClickBanner(bannerId);
-        var label = AddLabel(Stretched(new SceneObject("Label", strip)), "", 24, StripText, FontStyle.Bold);
+        var label = AddLabel(Inset(new SceneObject("Label", strip), 16, 0, 16, 0), "", 24, StripText, FontStyle.Bold);
         return (strip, label);
     }
 
@@ -273,5 +273,7 @@ internal sealed class TestAdPlaceholders : Component
             l.FontSize = size;
             l.Color = color;
             l.Style = style;
+            // A narrow window must not push the strip's or the cover's words past its edges.
+            l.ShrinkToFit = true;
         });
 }

@@ -4,8 +4,9 @@ namespace Tarvik.UI;
 
 /// <summary>
 /// A layout component that lays its element out before its first frame and again at every
-/// orientation announcement of the scene's screen manager, and stops listening when destroyed
-/// (without making a manager while the scene is torn down).
+/// orientation announcement and change of canvas size of the scene's screen manager, and stops
+/// listening when destroyed (without making a manager while the scene is torn down). Its layout
+/// must depend only on what it reads at that moment, never on the layout it made before.
 /// </summary>
 public abstract class OrientationFollower : Component
 {
@@ -14,6 +15,7 @@ public abstract class OrientationFollower : Component
     protected override void OnCreate()
     {
         UIManager.Instance.OnOrientationChanged += HandleOrientationChanged;
+        UIManager.Instance.OnScreenSizeChanged += HandleOrientationChanged;
         _subscribed = true;
     }
 
@@ -21,7 +23,11 @@ public abstract class OrientationFollower : Component
 
     protected override void OnDestroy()
     {
-        if (_subscribed && UIManager.Instantiated) UIManager.Instance.OnOrientationChanged -= HandleOrientationChanged;
+        if (_subscribed && UIManager.Instantiated)
+        {
+            UIManager.Instance.OnOrientationChanged -= HandleOrientationChanged;
+            UIManager.Instance.OnScreenSizeChanged -= HandleOrientationChanged;
+        }
         _subscribed = false;
     }
 

@@ -26,6 +26,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
     private Stack<UIScreen> _activeScreens = new();
     private Orientation _currentOrientation = Orientation.Unknown;
     private RectTransform? _watched;
+    private bool _announcing;
+    private bool _orientationPending;
 
     /// <summary>A screen's slide-in completed.</summary>
     public event Action<UIScreen>? OnScreenOpened;
@@ -35,6 +37,13 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     /// <summary>The orientation was announced; listeners read <see cref="CurrentOrientation"/> and <see cref="ScreenSize"/>.</summary>
     public event Action? OnOrientationChanged;
+
+    /// <summary>
+    /// The canvas changed size and kept its orientation; raised at the end of the frame that saw
+    /// it, once however often the size changed in that frame. With <see cref="OnOrientationChanged"/>
+    /// this is every moment the layout must be computed again from <see cref="ScreenSize"/>.
+    /// </summary>
+    public event Action? OnScreenSizeChanged;
 
     /// <summary>The orientation last derived from the canvas shape or set by <see cref="ChangeOrientation"/>.</summary>
     public Orientation CurrentOrientation => _currentOrientation;
@@ -78,7 +87,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
         base.OnCreate();
         _rectTransform ??= RectTransform;
         _watched = _rectTransform;
-        _watched.SizeChanged += CheckDeviceOrientation;
+        _watched.SizeChanged += HandleRectSizeChanged;
     }
 
     protected override void OnStart()
@@ -110,7 +119,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     protected override void OnDestroy()
     {
-        if (_watched != null) _watched.SizeChanged -= CheckDeviceOrientation;
+        if (_watched != null) _watched.SizeChanged -= HandleRectSizeChanged;
         // The screens go with the scene: none of them covers the board any longer.
         foreach (var screen in _activeScreens) ReleaseClock(screen);
         base.OnDestroy();
@@ -177,21 +186,42 @@ public sealed class UIManager : SingletonComponent<UIManager>
         var orientation = size.X < size.Y ? Orientation.Portrait : Orientation.Landscape;
         if (orientation == _currentOrientation) return;
         _currentOrientation = orientation;
-        StartRoutine(AnnounceOrientation());
+        Announce(orientationChanged: true);
     }
 
     /// <summary>Sets the orientation and announces it at the end of the frame, even when it did not change.</summary>
     public void ChangeOrientation(Orientation newOrientation)
     {
         _currentOrientation = newOrientation;
-        StartRoutine(AnnounceOrientation());
+        Announce(orientationChanged: true);
     }
 
-    // Listeners measure the canvas only once the whole frame's layout has settled.
-    private IEnumerator AnnounceOrientation()
+    // Every change of the canvas size reaches the layout, not only a change of shape: what the
+    // window shows must depend on its size alone, never on the sizes it passed through.
+    private void HandleRectSizeChanged()
+    {
+        CheckDeviceOrientation();
+        Announce(orientationChanged: false);
+    }
+
+    private void Announce(bool orientationChanged)
+    {
+        _orientationPending |= orientationChanged;
+        if (_announcing) return;
+        _announcing = true;
+        StartRoutine(AnnounceAtEndOfFrame());
+    }
+
+    // Listeners measure the canvas only once the whole frame's layout has settled; one
+    // announcement per frame, the orientation's when the shape changed too.
+    private IEnumerator AnnounceAtEndOfFrame()
     {
         yield return Wait.EndOfFrame;
-        OnOrientationChanged?.Invoke();
+        _announcing = false;
+        var orientation = _orientationPending;
+        _orientationPending = false;
+        if (orientation) OnOrientationChanged?.Invoke();
+        else OnScreenSizeChanged?.Invoke();
     }
 
     private void ReleaseClock(UIScreen screen) => GameSession.Of(Runtime).ReleaseClock(ClockStop.CoveredBy(screen));

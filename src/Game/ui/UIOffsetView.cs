@@ -13,6 +13,7 @@ public sealed class UIOffsetView : OrientationFollower
 {
     private RectTransform? _rectTransform;
     private DangerZonePattern _dangerZonePattern;
+    private Vector2? _authoredSize;
 
     /// <summary>The element and the edge, given as the scene is built.</summary>
     public void Setup(RectTransform rectTransform, DangerZonePattern dangerZonePattern)
@@ -26,7 +27,10 @@ public sealed class UIOffsetView : OrientationFollower
         var rect = _rectTransform ?? RectTransform;
         var margins = DeviceDisplay.DangerZoneScaledBasedOnPattern(_dangerZonePattern);
         var banner = AppController.AdsController.BannerHeightScaled;
-        if (PlacementFor(_dangerZonePattern, margins, banner, UIManager.Instance.ScreenSize, rect.Size) is { } place)
+        // Shortened from the size it was given, not from the last layout's: a second layout at the
+        // same size must not shorten it again.
+        var size = _authoredSize ??= rect.Size;
+        if (PlacementFor(_dangerZonePattern, margins, banner, UIManager.Instance.ScreenSize, size) is { } place)
             rect.SetInsetAndSizeFromParentEdge(place.Edge, place.Inset, place.Size);
     }
 

@@ -79,7 +79,9 @@ public class UIScreen : Component
         _rectTransform.Pivot = RectTransformExtension.PivotForScreenEdge(_edge);
         if (!_subscribed)
         {
+            // A change of size that keeps the orientation lays the screen out as much as a turn does.
             UIManager.Instance.OnOrientationChanged += HandleOrientationChanged;
+            UIManager.Instance.OnScreenSizeChanged += HandleOrientationChanged;
             _subscribed = true;
         }
     }
@@ -87,7 +89,11 @@ public class UIScreen : Component
     // While the scene is torn down the manager may already be gone: no new one is made for this.
     protected override void OnDestroy()
     {
-        if (_subscribed && UIManager.Instantiated) UIManager.Instance.OnOrientationChanged -= HandleOrientationChanged;
+        if (_subscribed && UIManager.Instantiated)
+        {
+            UIManager.Instance.OnOrientationChanged -= HandleOrientationChanged;
+            UIManager.Instance.OnScreenSizeChanged -= HandleOrientationChanged;
+        }
         _subscribed = false;
     }
 
@@ -111,7 +117,11 @@ public class UIScreen : Component
         _openTweener = Rect.TweenAnchorPos(Vector2.Zero, _animationTime)
             .SetEase(Ease.OutQuad)
             .SetUnscaled()
-            .OnComplete(() => OpenComplete(done));
+            .OnComplete(() =>
+            {
+                Settle();
+                OpenComplete(done);
+            });
     }
 
     /// <summary>
@@ -135,7 +145,11 @@ public class UIScreen : Component
         _closeTweener = Rect.TweenAnchorPos(target, _animationTime)
             .SetEase(Ease.InQuad)
             .SetUnscaled()
-            .OnComplete(() => CloseComplete(done));
+            .OnComplete(() =>
+            {
+                Settle();
+                CloseComplete(done);
+            });
     }
 
     /// <summary>Asks the screen manager to close the active screen, if it is escapable. The overlay's tap calls it.</summary>
@@ -151,6 +165,23 @@ public class UIScreen : Component
     /// </summary>
     protected void LayOut(RectTransform? safeArea)
     {
+        Place();
+        if (safeArea == null) return;
+        var banner = _ignoreBanner ? 0f : AppController.AdsController.BannerHeightScaled;
+        var (offsetMin, offsetMax) = SafeAreaOffsets(DeviceDisplay.DangerZoneScaledBasedOnPattern(_dangerZonePattern), banner);
+        safeArea.OffsetMin = offsetMin;
+        safeArea.OffsetMax = offsetMax;
+    }
+
+    // A slide aims at the canvas as it was when the slide began; the window may have changed since.
+    private void Settle()
+    {
+        if (UIManager.Instantiated) Place();
+    }
+
+    // On the canvas when open, just beyond the edge when closed, at the canvas size of this moment.
+    private void Place()
+    {
         var rect = Rect;
         var edge = RectTransformExtension.ScreenEdgeToRectTransformEdge(_edge);
         var size = UIManager.Instance.ScreenSize;
@@ -158,12 +189,6 @@ public class UIScreen : Component
         rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, size.X);
         rect.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, size.Y);
         rect.SetInsetAndSizeFromParentEdge(edge, _isOpened ? 0 : -extent, extent);
-
-        if (safeArea == null) return;
-        var banner = _ignoreBanner ? 0f : AppController.AdsController.BannerHeightScaled;
-        var (offsetMin, offsetMax) = SafeAreaOffsets(DeviceDisplay.DangerZoneScaledBasedOnPattern(_dangerZonePattern), banner);
-        safeArea.OffsetMin = offsetMin;
-        safeArea.OffsetMax = offsetMax;
     }
 
     /// <summary>

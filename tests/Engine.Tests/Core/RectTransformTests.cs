@@ -157,6 +157,29 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
+    public void A_rectangle_shown_again_reports_its_size_even_when_it_is_the_size_it_last_reported()
+    {
+        // A fitting step that ran while the rectangle was hidden, or in its enable hook with the
+        // parent not yet laid out, would otherwise never hear of the size it ends up with.
+        var hidden = Child("hidden");
+        var rt = hidden.RectTransform;
+        rt.SizeDelta = new Vector2(300, 300);
+        int calls = 0;
+        rt.SizeChanged += () => calls++;
+        _app.Step();
+        Assert.Equal(1, calls);
+
+        hidden.SetActive(false);
+        rt.SizeDelta = new Vector2(10, 10);
+        _app.Step();
+        hidden.SetActive(true);
+        rt.SizeDelta = new Vector2(300, 300);
+        _app.Step();
+
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
     public void Screen_vectors_map_into_a_rotated_scaled_board()
     {
         var board = Child("board").RectTransform;

@@ -275,8 +275,10 @@ public sealed class GameScreenTests
     public void A_development_run_shows_the_test_buttons_the_cheat_board_and_the_ad_inspector(bool development)
     {
         using var h = BoardHarness.Start(beforeLoad: () => Runtime.Current.Services.Register(new QuindleOptions { DevelopmentRun = development }));
-        var cheat = h.Hud.SceneObject.Find("Cheat Button")!;
-        var suite = h.Hud.SceneObject.Find("Test Suite Button")!;
+        SceneObject Named(string name) =>
+            h.Hud.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name).SceneObject;
+        var cheat = Named("Cheat Button");
+        var suite = Named("Test Suite Button");
         Assert.Equal((development, development), (cheat.ActiveInHierarchy, suite.ActiveInHierarchy));
         if (!development) return;
 

@@ -67,14 +67,23 @@ public sealed class AdsBannerTests
     }
 
     [Fact]
-    public void The_device_class_is_taken_once_at_the_start()
+    public void The_banner_follows_the_screen_it_is_on_while_the_full_window_units_stay_those_of_the_start()
     {
         using var h = ServicesHarness.Start(profile: Units);
         var ads = h.InitAds();
-        // The window grows into a tablet's screen; the phone's units stay.
+        ads.CreateBanner(false);
+        var phoneHeight = ads.BannerHeightScaled;
+
+        // The window grows into a tablet's screen: the banner is the one a start there would show,
+        // made again although the orientation is the same; asked once more, nothing is made.
         h.App.Host.Dpi = 160;
         ads.CreateBanner(false);
-        Assert.Equal("phone-portrait", Loaded(h).Single().UnitId);
+        ads.CreateBanner(false);
+        ads.PreloadInterstitialAd();
+
+        Assert.Equal(["phone-portrait", "tablet-portrait"], Loaded(h).Select(b => b.UnitId));
+        Assert.NotEqual(phoneHeight, ads.BannerHeightScaled);
+        Assert.Equal(("Interstitial", "phone-portrait-inter"), h.FakeAds.Loads.Single());
     }
 
     public static TheoryData<int, int, float, float, string, float, float> DpTable => new()
@@ -179,10 +188,13 @@ public sealed class AdsBannerTests
             Assert.True(made.Visible);
         }
 
-        // A resize that keeps the orientation makes no new banner.
+        // A resize that keeps the orientation gives the banner of the new window size, once.
+        var last = Loaded(h).Last();
         h.App.Resize(1000, 1900);
         h.App.Steps(6);
-        Assert.Equal(3, Loaded(h).Count);
+        Assert.Equal(4, Loaded(h).Count);
+        Assert.True(last.Destroyed);
+        Assert.Equal("phone-portrait", Loaded(h).Last().UnitId);
     }
 
     [Theory]

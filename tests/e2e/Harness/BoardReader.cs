@@ -147,6 +147,15 @@ internal static class BoardReader
     private static ScreenRect? LargestPanelRegion(RgbImage image)
     {
         int x0 = image.Area.X, y0 = image.Area.Y, w = image.Area.Width, h = image.Area.Height;
+        // The test banner's slate strip is near enough the panel's teal to pass for it, and a
+        // full-width strip outweighs a board whose tiles cover most of its panel.
+        var strip = TestAdverts.Banner(image);
+        bool IsBoardPanel(int x, int y)
+        {
+            int sx = x0 + x, sy = y0 + y;
+            if (strip is { } s && sx >= s.X && sx < s.Right && sy >= s.Y && sy < s.Bottom) return false;
+            return IsPanel(image[sx, sy]);
+        }
 
         var seen = new bool[w * h];
         var queue = new Queue<int>();
@@ -154,7 +163,7 @@ internal static class BoardReader
         ScreenRect? best = null;
         for (int start = 0; start < seen.Length; start++)
         {
-            if (seen[start] || !IsPanel(image[x0 + start % w, y0 + start / w])) continue;
+            if (seen[start] || !IsBoardPanel(start % w, start / w)) continue;
             seen[start] = true;
             queue.Enqueue(start);
             int count = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
@@ -179,7 +188,7 @@ internal static class BoardReader
         {
             if (x < 0 || y < 0 || x >= w || y >= h) return;
             int i = y * w + x;
-            if (seen[i] || !IsPanel(image[x0 + x, y0 + y])) return;
+            if (seen[i] || !IsBoardPanel(x, y)) return;
             seen[i] = true;
             queue.Enqueue(i);
         }
