@@ -317,12 +317,15 @@ public sealed class GameScreenTests
 
         EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
         EventController.Send(GameEvent.MoreGameClosed, GameEventArgs.None);
+        EventController.Send(GameEvent.Win, new WinArgs(1, 1f));
         AppController.AdsController.OnAppOpenAdDidPresent?.Invoke();
 
         // Neither the screen nor the dealer took the new game: the counters and the board stand.
         Assert.Equal(1, session.Moves);
         Assert.Equal(board, session.Board!.ToArray());
         Assert.False(session.IsHeldBy(ClockStop.Advert));
+        // Nobody went looking for a screen manager to open a win screen on.
+        Assert.False(UIManager.Instantiated);
     }
 
     [Fact]
@@ -333,7 +336,9 @@ public sealed class GameScreenTests
         var hud = new SceneObject("Screen").AddComponent<UIHudScreen>();
         var parent = new SceneObject("Parent");
 
-        Assert.Throws<ArgumentException>(() => hud.SetupHud(null!, parent, parent, [], [parent], [], false));
+        Assert.Contains("parent", Assert.Throws<ArgumentException>(() => hud.SetupHud(null!, parent, parent, [], [parent], [], false)).Message);
+        // Without its parts the screen says which one is missing rather than failing somewhere inside.
+        Assert.Contains("field", Assert.Throws<InvalidOperationException>(hud.HandleCheatClicked).Message);
     }
 
     [Fact]
@@ -380,9 +385,11 @@ public sealed class GameScreenTests
         h.Tap(h.Tile(8));
         h.App.Run(0.5);
 
+        var before = h.Board;
+
         h.App.Tap(ButtonOf(h.Hud, "Reshuffle Button").RectTransform.ScreenCenter);
 
-        Assert.NotEqual(BoardHarness.EmptyRight, h.Board);
+        Assert.NotEqual(before, h.Board);
         Assert.Equal(h.Board, Settings.GameState!.FieldState);
         Assert.Equal(("0", "00:00:00"), (Counter(h).Shown.Moves, Counter(h).Shown.Time));
         Assert.False(h.Hud.IsGameOn);
