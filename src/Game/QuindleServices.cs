@@ -4,6 +4,10 @@ using Tarvik.MobileExtensions;
 using Tarvik.Platform.Ads;
 using Tarvik.Platform.Analytics;
 using Tarvik.Platform.Bridge;
+using Tarvik.Platform.Browser;
+using Tarvik.Platform.GameServices;
+using Tarvik.Platform.Push;
+using Tarvik.Platform.Rate;
 using Tarvik.Platform.Consent;
 using Tarvik.Platform.Core;
 
@@ -40,6 +44,21 @@ public sealed class QuindleServices
     /// <summary>The consent service.</summary>
     public required IConsentSdk ConsentSdk { get; init; }
 
+    /// <summary>Game services; none means nobody ever signs in.</summary>
+    public IGameServicesSdk? GameServices { get; init; }
+
+    /// <summary>The in-app browser for the maker's and the legal pages; none opens nothing.</summary>
+    public IInAppBrowser? InAppBrowser { get; init; }
+
+    /// <summary>The rate-prompt package; none means the prompt is never due.</summary>
+    public IRatePrompt? RatePrompt { get; init; }
+
+    /// <summary>Push messaging; none leaves the game detached.</summary>
+    public IPushMessaging? PushMessaging { get; init; }
+
+    /// <summary>The notification-permission helper.</summary>
+    public INotificationPermissions? NotificationPermissions { get; init; }
+
     /// <summary>
     /// The local stand-ins that keep everything in <paramref name="dataFolder"/> (the consent
     /// answer in the current runtime's preferences store) and serve test adverts measured against
@@ -57,6 +76,12 @@ public sealed class QuindleServices
             return new AdScreen(width, height, AdsScreen.Density);
         }),
         ConsentSdk = new LocalConsentSdk(static () => Runtime.Current.Preferences),
+        GameServices = new LocalGameServices(static () => Runtime.Current.Saves, () => Reporter),
+        InAppBrowser = new SystemBrowser(static url => Runtime.Current.Host.OpenUrl(url)),
+        RatePrompt = new LocalRatePrompt(static () => Runtime.Current.Preferences, static url => Runtime.Current.Host.OpenUrl(url),
+            online: static () => Runtime.Current.Host.IsInternetReachable),
+        PushMessaging = new LocalPushMessaging(),
+        NotificationPermissions = new LocalNotificationPermissions(static () => Runtime.Current.Preferences),
     };
 
     // The logs report to the runtime the game runs in, when there is one already.
@@ -72,5 +97,10 @@ public sealed class QuindleServices
         registry.Register(ConsentSdk);
         registry.Register(ServicesCore);
         registry.Register(DependencyChecker);
+        if (GameServices != null) registry.Register(GameServices);
+        if (InAppBrowser != null) registry.Register(InAppBrowser);
+        if (RatePrompt != null) registry.Register(RatePrompt);
+        if (PushMessaging != null) registry.Register(PushMessaging);
+        if (NotificationPermissions != null) registry.Register(NotificationPermissions);
     }
 }

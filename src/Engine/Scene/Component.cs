@@ -96,6 +96,12 @@ public abstract class Component : Tweens.ITweenTarget
     /// <summary>Asks the host for another frame soon, for work that changes every frame.</summary>
     protected static void RequestNextFrame() => Runtime.Current.RequestNextFrame();
 
+    /// <summary>
+    /// Asks for another frame at the slow pace (<see cref="Runtime.SlowFrameRate"/>), for work whose
+    /// every step need not be seen, such as a clock's label; input is still answered at once.
+    /// </summary>
+    protected static void RequestSlowFrame() => Runtime.Current.RequestSlowFrame();
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     /// <summary>Destroys an object at the end of the frame.</summary>

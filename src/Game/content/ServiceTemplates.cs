@@ -32,6 +32,17 @@ public static class ServiceTemplates
             templates.RegisterText(string.Format("{0}/{1}", Consent.Constants.ModelsFolder, language), json);
     }
 
+    /// <summary>The rate prompt's conditions and store page, as authored for the game.</summary>
+    internal static Tarvik.Platform.Rate.RatePromptSettings AuthoredRatePrompt { get; } = new()
+    {
+        MinLaunches = 1,
+        MinEvents = 5,
+        DaysAfterInstall = 0,
+        DaysAfterPostpone = 2,
+        RequireInternet = false,
+        StoreUrl = "https://tarvik.example/tilewick/rate",
+    };
+
     /// <summary>The advertising controller's settings as authored on the app controller's template.</summary>
     internal static void AuthorAdsController(AdsController ads)
     {
@@ -90,6 +101,7 @@ public static class ServiceTemplates
             i.CornerRadius = 70;
         });
         var button = agreeButton.AddComponent<Button>();
+        agreeButton.AddComponent<Tarvik.UI.DefaultButton>();
         var agree = Text(Stretched(new SceneObject("Label", agreeButton)), 52, FontStyle.Bold);
         agree.Color = WindowColor;
         agree.Wrap = false;

@@ -26,7 +26,7 @@ public sealed record ClockStop(string Cause, object? Owner = null)
     /// <summary>The window is hidden or the application paused.</summary>
     public static readonly ClockStop WindowHidden = new("window hidden");
 
-    /// <summary>The board is solved: the time is the result.</summary>
+    /// <summary>The win was announced: the time is the result.</summary>
     public static readonly ClockStop Won = new("won");
 
     /// <summary>The reason of one screen that covers the board while it is open.</summary>
@@ -42,7 +42,7 @@ public sealed record ClockStop(string Cause, object? Owner = null)
 /// the screens show its counters; nothing else writes the saved game.
 /// </summary>
 /// <remarks>
-/// The order of a win (<see cref="AnnounceWin"/>): the clock stopped at the solving slide; the bus
+/// The order of a win (<see cref="AnnounceWin"/>, once the solving slide has landed): the clock stops; the bus
 /// carries <see cref="GameEvent.Win"/>, on which the game screen fills the win screen's table
 /// against the earlier games and opens it; then the win is counted, the rate prompt and analytics
 /// told, the result recorded in the statistics, the achievements and leaderboards measured with
@@ -159,7 +159,7 @@ public sealed class GameSession
 
     /// <summary>
     /// A press on the cell: slides its run toward the empty cell, counts the move, lets the clock
-    /// run (or stops it on the solving slide) and saves. Returns the tiles slid, the one beside
+    /// run and saves; the clock of a solved board stops when its win is announced. Returns the tiles slid, the one beside
     /// the empty cell first; empty when the cell cannot move, and then nothing changes.
     /// </summary>
     public ImmutableArray<int> Slide(int column, int row)
@@ -174,7 +174,7 @@ public sealed class GameSession
         if (Moves < int.MaxValue) Moves++;
         if (Slides >= 0) Slides = (int)Math.Min((long)Slides + run.Length, int.MaxValue);
         ReleaseClock(ClockStop.AwaitingMove);
-        MarkSolved();
+        _winDue = Board.IsSolved;
         Save();
         return run;
     }
@@ -197,7 +197,8 @@ public sealed class GameSession
     /// <summary>The window goes away: a game whose clock runs is saved first, then the clock stops until it is back.</summary>
     public void Hide()
     {
-        if (IsClockRunning) Save();
+        // A solved board is not kept: its win is on its way, and after it a fresh game is stored.
+        if (IsClockRunning && Board is not { IsSolved: true }) Save();
         HoldClock(ClockStop.WindowHidden);
     }
 
@@ -213,6 +214,7 @@ public sealed class GameSession
     {
         if (!_winDue || Board is not { IsSolved: true }) return false;
         _winDue = false;
+        HoldClock(ClockStop.Won);
         var moves = Moves;
         var time = Time;
 
@@ -244,7 +246,7 @@ public sealed class GameSession
         LaidOut?.Invoke(board, isReshuffle);
     }
 
-    // A solved board stops the clock at once: its time is the result, even before the win is announced.
+    // A solved board laid out (not played) has no time running: it stands until its win is announced.
     private void MarkSolved()
     {
         if (Board is not { IsSolved: true }) return;

@@ -129,7 +129,7 @@ public class UIHudScreen : UIScreenSeparate
     {
         if (!Session.Tick(Time.DeltaTime)) return;
         ShowCounters();
-        RequestNextFrame();
+        RequestSlowFrame();
     }
 
     // The window going away saves a game whose clock runs, and stops the clock until it is back.
@@ -194,10 +194,12 @@ public class UIHudScreen : UIScreenSeparate
     /// <summary>The back key's action on the game screen: asks whether to quit.</summary>
     public void HandleQuit()
     {
-        var alert = UIManager.Instance.GetScreen<UIAlertScreen>();
-        if (alert == null) return;
+        var manager = UIManager.Instance;
+        var alert = manager.GetScreen<UIAlertScreen>();
+        if (alert == null || manager.IsScreenOpen(alert)) return;
+        var wasRunning = Session.IsClockRunning;
         alert.Message = Localization.Get("Quit");
-        alert.Accept = () => Runtime.RequestQuit();
+        alert.Accept = () => QuitKeepingGame(wasRunning);
         OpenOverBoard(alert);
     }
 
@@ -208,6 +210,13 @@ public class UIHudScreen : UIScreenSeparate
         var manager = UIManager.Instance;
         manager.OpenScreen(screen);
         if (manager.IsScreenOpen(screen)) Session.HoldClock(ClockStop.AwaitingMove);
+    }
+
+    // A game whose clock ran until the question is saved on the way out with the time it had, as a pause saves it.
+    private void QuitKeepingGame(bool clockWasRunning)
+    {
+        if (clockWasRunning) Session.Save();
+        Runtime.RequestQuit();
     }
 
     public void HandleCheatClicked() => Field.Cheat();

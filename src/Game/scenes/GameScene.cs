@@ -40,7 +40,12 @@ public static class GameScene
         var manager = Stretched(new SceneObject("UI Manager", root));
         var hud = BuildHud(root, showTestButtons, out var field, out var hint);
         var win = WinLayout.Build(root);
+        var info = InfoLayout.BuildInfo(root);
+        var tutorial = InfoLayout.BuildTutorial(root);
+        var gameCenter = InfoLayout.BuildGameCenter(root);
         var loading = BuildLoading(root);
+        // Above the loading screen too: the back key may ask to quit while a game is being laid out.
+        var alert = AlertLayout.Build(root);
 
         // First, so that the controllers are set up before anything of the scene asks for them.
         root.AddComponent<EntryPoint>(e => e.Setup(skipDependencyCheck: false, maxWaitTime: 3f));
@@ -54,9 +59,10 @@ public static class GameScene
             k.Bind(Key.M, hud.HandleSoundsClicked);
             k.Bind(Key.H, coach.HandleHintClicked);
             // Keys play the board only while nothing covers it: no screen, no full-window advert.
-            k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && !AppController.AdsController.IsFullScreenAdShowing);
+            k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && ModalViews.Top == null && !AppController.AdsController.IsFullScreenAdShowing);
         });
-        manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, loading], hud, hud.HandleQuit));
+        manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, info, tutorial, gameCenter, loading, alert], hud, hud.HandleQuit));
+        root.AddComponent<KeyboardFocus>();
         SaveProblemNotice.AddTo(root);
     }
 

@@ -56,7 +56,9 @@ public sealed class AppController : SingletonComponent<AppController>
         _notificationController?.Init(profile);
         _adsController?.Init(profile, Settings.IsFirstLoad);
         _socialManager?.Init(profile);
-        _rateController = new RateController();
+        _rateController ??= new RateController();
+        _rateController.Init();
+        AttachLocalRatePrompt();
         if (_statisticsManager != null)
         {
             _statisticsManager.Statistics = Settings.Statistics;
@@ -83,6 +85,16 @@ public sealed class AppController : SingletonComponent<AppController>
             case RotationMode.Landscape:
                 host.OrientationLock = OrientationLock.LandscapeLeft;
                 break;
+        }
+    }
+
+    // The local rate-prompt package draws its dialog through the game's view.
+    private static void AttachLocalRatePrompt()
+    {
+        if (Runtime.Current.Services.TryGet<Tarvik.Platform.Rate.IRatePrompt>(out var package) && package is Tarvik.Platform.Rate.LocalRatePrompt local)
+        {
+            local.PromptShown -= RatePromptView.Present;
+            local.PromptShown += RatePromptView.Present;
         }
     }
 

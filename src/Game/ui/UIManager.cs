@@ -112,7 +112,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     protected override void OnUpdate()
     {
-        if (!Input.BackPressed || _activeScreens.Count == 0) return;
+        // A view over the screens takes the back key first.
+        if (!Input.BackPressed || ModalViews.RouteBack() || _activeScreens.Count == 0) return;
         if (_activeScreens.Peek().IsEscapable) CloseActiveScreen(false);
         else _onEscape?.Invoke();
     }

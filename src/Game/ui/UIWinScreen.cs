@@ -49,8 +49,8 @@ public class UIWinScreen : UIScreen
     {
         if (_coachText == null) return;
         var parts = new List<string>(2);
-        if (_slides >= 0) parts.Add(Tarvik.Localization.Format(_slides == 1 ? "YourSlidesOne" : "YourSlides", _slides));
-        if (_shortest >= 0) parts.Add(Tarvik.Localization.Format(_shortest == 1 ? "ShortestSlidesOne" : "ShortestSlides", _shortest));
+        if (_slides >= 0) parts.Add(Plurals.Format("YourSlides", _slides));
+        if (_shortest >= 0) parts.Add(Plurals.Format("ShortestSlides", _shortest));
         _coachText.Text = string.Join(" · ", parts);
     }
 

@@ -28,7 +28,7 @@ public sealed class GameSessionTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    public enum Step { Deal, Restore, RestoreOneToGo, Move, Solve, ScreenA, ScreenAGone, ScreenB, ScreenBGone, Advert, AdvertGone, Hidden, Shown }
+    public enum Step { Deal, Restore, RestoreOneToGo, Move, Solve, Announce, ScreenA, ScreenAGone, ScreenB, ScreenBGone, Advert, AdvertGone, Hidden, Shown }
 
     private void Do(Step step)
     {
@@ -40,6 +40,7 @@ public sealed class GameSessionTests : IDisposable
             // Tile 8 goes down into the empty cell, or back up out of it.
             case Step.Move: Assert.Single(_session.Slide(3, _session.Board!.EmptyRow == 2 ? 1 : 2)); break;
             case Step.Solve: Assert.Equal([15], _session.Slide(3, 3).ToArray()); break;
+            case Step.Announce: Assert.True(_session.AnnounceWin()); break;
             case Step.ScreenA: _session.HoldClock(ClockStop.CoveredBy(_screenA)); break;
             case Step.ScreenAGone: _session.ReleaseClock(ClockStop.CoveredBy(_screenA)); break;
             case Step.ScreenB: _session.HoldClock(ClockStop.CoveredBy(_screenB)); break;
@@ -67,8 +68,8 @@ public sealed class GameSessionTests : IDisposable
         { "one cause stopping it twice is one stop", [(Step.Deal, false, 0), (Step.Move, true, 1), (Step.Advert, false, 1), (Step.Advert, false, 1), (Step.AdvertGone, true, 2)] },
         { "a hidden window", [(Step.Deal, false, 0), (Step.Move, true, 1), (Step.Hidden, false, 1), (Step.Shown, true, 2)] },
         {
-            "the solving move stops it at once and for good; the next deal waits for a move",
-            [(Step.RestoreOneToGo, false, 34.5f), (Step.Solve, false, 34.5f), (Step.ScreenA, false, 34.5f), (Step.ScreenAGone, false, 34.5f), (Step.Deal, false, 0), (Step.Move, true, 1)]
+            "the announced win stops it for good; the next deal waits for a move",
+            [(Step.RestoreOneToGo, false, 34.5f), (Step.Solve, true, 35.5f), (Step.Announce, false, 35.5f), (Step.ScreenA, false, 35.5f), (Step.ScreenAGone, false, 35.5f), (Step.Deal, false, 0), (Step.Move, true, 1)]
         },
         { "a restored game comes back stopped and goes on from its time", [(Step.Deal, false, 0), (Step.Move, true, 1), (Step.Restore, false, 34.5f), (Step.Move, true, 35.5f)] },
     };

@@ -21,7 +21,8 @@ public sealed class GameScreenTests
         Assert.True(Board.TryParse(Settings.GameState!.FieldState, out _, out _));
         Assert.Equal(("0", "00:00:00"), (Counter(h).Shown.Moves, Counter(h).Shown.Time));
         Assert.False(h.Hud.IsGameOn);
-        h.App.Run(2);
+        // Past the delayed first sign-in to game services, nothing is left to wake for.
+        h.App.Run(Constants.Helpers.SocialAuthDelay + 1);
         Assert.Equal(0, h.Hud.PlayerTime);
         Assert.True(double.IsPositiveInfinity(h.App.Runtime.SecondsUntilNextFrame), "a still board must let the window wait for input");
     }
@@ -44,6 +45,21 @@ public sealed class GameScreenTests
         Assert.InRange(h.Hud.PlayerTime, 35.4f, 35.6f);
         Assert.Equal(13, Settings.GameState!.Moves);
         Assert.Equal(34.5f, Settings.GameState!.Time, 2);
+    }
+
+    [Fact]
+    public void A_running_clock_paces_its_frames_slowly_once_the_slide_is_over_and_keeps_full_time()
+    {
+        var board = new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 0, 13, 14, 15, 12 };
+        using var h = BoardHarness.Start(beforeLoad: () => Settings.GameState = new GameState { Moves = 1, Time = 0, FieldState = board });
+        h.Tap(h.Tile(8));
+        h.App.Run(1);
+        Assert.Equal(1.0 / h.App.Runtime.SlowFrameRate, h.App.Runtime.SecondsUntilNextFrame, 9);
+
+        // Four slow frames of a quarter second each are a whole second on the clock.
+        var before = h.Hud.PlayerTime;
+        for (int i = 0; i < 4; i++) h.App.Idle(0.25);
+        Assert.Equal(before + 1, h.Hud.PlayerTime, 3);
     }
 
     [Fact]
@@ -115,20 +131,37 @@ public sealed class GameScreenTests
     [InlineData(Asked.Awards)]
     public void Escape_info_and_awards_leave_the_clock_running_while_no_screen_opens_for_them(Asked asked)
     {
-        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
-        h.Tap(h.Tile(8));
-        h.App.Run(0.5);
-        var before = h.Hud.PlayerTime;
+        // The game screen alone under its manager: none of the three screens is there to open.
+        using var app = HeadlessApp.Create();
+        QuindleApp.Register(app.Runtime, TestServices.Create());
+        Settings.GameState = new GameState { FieldState = BoardHarness.EmptyRight };
+        // What the start-up does once the advertising cold start is over.
+        AppController.AdsController.HasCompletedColdStart = true;
+        UIHudScreen hud = null!;
+        app.Runtime.Scenes.Register("Game screen alone", scene =>
+        {
+            var root = new SceneObject("Game Canvas");
+            var canvas = root.AddComponent<Canvas>();
+            var manager = SceneKit.Stretched(new SceneObject("UI Manager", root));
+            hud = GameScene.BuildHud(root, showTestButtons: false, out _, out _);
+            manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud], hud, hud.HandleQuit));
+        });
+        app.Runtime.Scenes.LoadNow("Game screen alone");
+        app.Run(1);
+        var tile8 = hud.SceneObject.GetComponentsInChildren<Tile>().Single(t => t.Number == 8);
+        app.Tap(tile8.RectTransform.ScreenCenter);
+        app.Run(0.5);
+        var before = hud.PlayerTime;
 
-        Ask(h.App, h.Hud, asked);
-        h.App.Run(1);
+        Ask(app, hud, asked);
+        app.Run(1);
 
-        Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
-        Assert.True(h.Hud.IsGameOn, $"{asked} stopped the clock: {string.Join(", ", h.Hud.Session.ClockStops)}");
-        Assert.InRange(h.Hud.PlayerTime - before, 0.95f, 1.05f);
+        Assert.Same(hud, UIManager.Instance.ActiveScreen);
+        Assert.True(hud.IsGameOn, $"{asked} stopped the clock: {string.Join(", ", hud.Session.ClockStops)}");
+        Assert.InRange(hud.PlayerTime - before, 0.95f, 1.05f);
         // A running clock is shown as it runs, and keeps the frames coming.
-        Assert.Equal(StatisticsManager.GetTimeString(h.Hud.PlayerTime), Counter(h).Shown.Time);
-        Assert.Equal(0, h.App.Runtime.SecondsUntilNextFrame);
+        Assert.Equal(StatisticsManager.GetTimeString(hud.PlayerTime), hud.GetComponent<UIStatisticsCounter>()!.Shown.Time);
+        Assert.True(app.Runtime.SecondsUntilNextFrame < 1);
     }
 
     [Theory]
@@ -157,14 +190,10 @@ public sealed class GameScreenTests
         var stoppedAt = hud.PlayerTime;
         h.App.Run(2);
 
-        Assert.Equal(asked switch { Asked.Escape => "Alert", Asked.Info => "Info", _ => "Awards" }, h.Manager.ActiveScreen!.Name);
+        Assert.IsType(asked switch { Asked.Escape => typeof(UIAlertScreen), Asked.Info => typeof(UIInfoScreen), _ => typeof(UIGameCenterScreen) }, h.Manager.ActiveScreen);
         Assert.False(hud.IsGameOn);
         Assert.Equal(stoppedAt, hud.PlayerTime);
-        if (h.Manager.ActiveScreen is UIAlertScreen alert)
-        {
-            Assert.Equal(Localization.Get("Quit"), alert.Message);
-            Assert.False(h.App.Runtime.HasQuit);
-        }
+        Assert.False(h.App.Runtime.HasQuit);
 
         h.App.PressBack();
         h.App.Step();
@@ -180,6 +209,27 @@ public sealed class GameScreenTests
     }
 
     [Fact]
+    public void Opening_the_info_screen_stops_the_clock_and_it_stays_stopped_until_the_next_move()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        h.Tap(h.Tile(8));
+        h.App.Run(0.5);
+
+        h.Hud.HandleInfoClicked();
+        var stoppedAt = h.Hud.PlayerTime;
+        h.App.Run(2);
+
+        Assert.False(h.Hud.IsGameOn);
+        Assert.Equal(stoppedAt, h.Hud.PlayerTime);
+        // Closed again, the clock waits for the next move.
+        h.App.PressBack();
+        h.App.Run(Constants.UI.ScreenMove + 0.05);
+        Assert.False(h.Hud.IsGameOn);
+        h.Tap(h.Tile(8));
+        Assert.True(h.Hud.IsGameOn);
+    }
+
+    [Fact]
     public void A_win_stops_the_clock_opens_the_win_screen_and_records_the_game_only_after()
     {
         using var h = BoardHarness.Start(board: Constants.Field.CheatFieldState);
@@ -188,7 +238,7 @@ public sealed class GameScreenTests
         EventController.Subscribe(GameEvent.Win, _ => recordedBeforeOpen = Settings.Statistics.GamesCount);
 
         h.Tap(h.Tile(15));
-        // The winning move is counted and shown, though the clock stands from that move on.
+        // The winning move is counted and shown at once.
         Assert.Equal("1", Counter(h).Shown.Moves);
         h.App.Run(0.1);
 

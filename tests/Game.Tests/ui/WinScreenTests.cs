@@ -96,15 +96,19 @@ internal sealed class WinHarness : IDisposable
 
     /// <summary>
     /// Wins a game of <paramref name="moves"/> moves in <paramref name="time"/> seconds: it comes
-    /// back one slide from solved, and the tap that solves it stops the clock; returns as the win screen opens.
+    /// back one slide from solved, and a tap solves it; returns as the win screen opens.
     /// </summary>
     public void Win(int moves, float time)
     {
         var cheat = Constants.Field.CheatFieldState;
         Session.Restore(new GameState { Moves = moves - 1, Time = time, FieldState = cheat, Slides = moves - 1 }, Board.From(cheat));
         App.Run(0.3);
+        // The clock would count the slide's landing too; held by a cause of the test's own, the result is exactly the one asked for.
+        var hold = new ClockStop("exact result");
+        Session.HoldClock(hold);
         App.Tap(HeadlessApp.ScreenOf(Field.Tiles[15].RectTransform));
         App.RunUntil(() => Manager.IsScreenOpen(Screen), 1);
+        Session.ReleaseClock(hold);
     }
 
     /// <summary>Lets the slide and the whole entrance finish.</summary>
@@ -295,7 +299,7 @@ public sealed class WinScreenTests
     }
 
     [Fact]
-    public void Share_copies_the_result_with_the_games_name_and_link_and_logs_the_share()
+    public void Share_hands_the_result_with_the_games_name_and_link_to_the_share_sheet_and_logs_the_share()
     {
         using var h = WinHarness.Start();
         h.Win(57, 83.25f);
@@ -303,7 +307,10 @@ public sealed class WinScreenTests
 
         h.Tap(h.Button("Share").RectTransform);
 
-        Assert.Equal("I just solved Tilewick in 01:23:25 with 57 moves! https://tarvik.example/tilewick", h.App.Host.Clipboard);
+        var bridge = (Tarvik.Platform.Testing.FakePlatformBridge)h.App.Runtime.Services.Get<Tarvik.Platform.Bridge.IPlatformBridge>();
+        var share = Tarvik.Platform.Bridge.LocalPlatformBridge.ShareOf(Assert.Single(bridge.Started));
+        Assert.Equal(new Tarvik.Platform.Bridge.ShareRequest("Tilewick", "Tilewick",
+            "I just solved Tilewick in 01:23:25 with 57 moves! https://tarvik.example/tilewick"), share);
         Assert.Single(h.Sdk.Calls, c => c.Name == AnalyticsSdkNames.EventShare && c.Parameters.Count == 0);
         Assert.True(h.Manager.IsScreenOpen(h.Screen));
     }
