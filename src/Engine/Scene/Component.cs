@@ -21,6 +21,9 @@ public abstract class Component : Tweens.ITweenTarget
     /// <summary>The object's name.</summary>
     public string Name => SceneObject.Name;
 
+    /// <summary>The runtime this component's object was made in: where its services, clock and routines live.</summary>
+    protected Runtime Runtime => SceneObject.Runtime;
+
     internal bool Created { get; set; }
     internal bool EnableCalled { get; set; }
     internal bool Started { get; set; }

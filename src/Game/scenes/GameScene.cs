@@ -53,7 +53,6 @@ public static class GameScene
         var engine = root.AddComponent<Engine>(e => e.Setup(field));
         var coach = root.AddComponent<Coach>(c => c.Setup(field, engine, hint.Glow, hint.Icons, hint.Captions));
         foreach (var button in hint.Buttons) button.Clicked += coach.HandleHintClicked;
-        hud.SetupCoach(coach);
         root.AddComponent<BoardKeys>(k =>
         {
             k.Setup(field);
@@ -70,7 +69,7 @@ public static class GameScene
         SaveProblemNotice.AddTo(root);
     }
 
-    private static UIHudScreen BuildHud(SceneObject canvas, bool showTestButtons, out Field field, out HudHint hint)
+    internal static UIHudScreen BuildHud(SceneObject canvas, bool showTestButtons, out Field field, out HudHint hint)
     {
         var screen = ScreenObject(canvas, "Game Screen");
         var hud = screen.AddComponent<UIHudScreen>();
@@ -123,7 +122,7 @@ public static class GameScene
     }
 
     /// <summary>The hint buttons of both layouts and the halo under a lit tile.</summary>
-    private sealed record HudHint(Button[] Buttons, Icon[] Icons, Label[] Captions, Image Glow);
+    internal sealed record HudHint(Button[] Buttons, Icon[] Icons, Label[] Captions, Image Glow);
 
     private sealed record CounterLabels(RectTransform Card, Label Moves, Label Time, Label BestMoves, Label BestTime);
 

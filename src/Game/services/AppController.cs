@@ -99,7 +99,10 @@ public sealed class AppController : SingletonComponent<AppController>
     }
 
     /// <summary>For the platform layer: a store page shown over the game has closed.</summary>
-    public void AppStoreClosed() => EventController.Send(GameEvent.MoreGameClosed, []);
+    public void AppStoreClosed() => EventController.Send(GameEvent.MoreGameClosed, GameEventArgs.None);
+
+    /// <summary>For the platform layer: a store page now covers the game; the clock stops until <see cref="AppStoreClosed"/>.</summary>
+    public void AppStoreOpened() => GameSession.Current.HoldClock(ClockStop.StorePage);
 
     public static SocialManager SocialManager => Instance._socialManager ?? throw Missing(nameof(SocialManager));
 
