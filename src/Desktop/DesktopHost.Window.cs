@@ -13,8 +13,10 @@ public sealed unsafe partial class DesktopHost
 
     /// <summary>
     /// Shows the window, which opens hidden: at <paramref name="placement"/> when it is given and
-    /// still lies on a connected display, else at the size it was made with, centred.
+    /// still lies on a connected display, else at the size it was made with, centred. Then makes
+    /// the renderer and starts the font lookup, which the window's place does not need.
     /// </summary>
+    /// <exception cref="InvalidOperationException">SDL cannot make a renderer for the window.</exception>
     internal void Show(WindowPlacement? placement)
     {
         if (placement is { } p && p.LiesOn(UsableDisplayAreas()))
@@ -24,10 +26,23 @@ public sealed unsafe partial class DesktopHost
             if (p.Fullscreen) SDL_SetWindowFullscreen(_window, true);
         }
         SDL_ShowWindow(_window);
+        // Only now: nothing that placing the window does not need comes before it is shown.
+        _fonts.StartLookup();
+        CreateRenderer();
     }
 
     /// <summary>Shows the window, which opens hidden, at the size it was made with, centred.</summary>
     public void Show() => Show(null);
+
+    /// <summary>
+    /// Brings the window to the front (restored first, if minimised), as far as the window manager
+    /// lets a program raise itself. On the main thread.
+    /// </summary>
+    public void BringToFront()
+    {
+        if ((SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0) SDL_RestoreWindow(_window);
+        SDL_RaiseWindow(_window);
+    }
 
     /// <summary>Switches between a window and fullscreen on the window's display.</summary>
     public void ToggleFullscreen() => SDL_SetWindowFullscreen(_window, !IsFullscreen);

@@ -19,13 +19,14 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
 {
     private const string Title = "Tilewick";
     private const int MinimumSize = 320;
+    private const string X11InputExtensionHint = "SDL_VIDEO_X11_XINPUT2";
 
     private readonly SDL_Window* _window;
-    private readonly SDL_Renderer* _renderer;
+    private SDL_Renderer* _renderer;
     private readonly FontLibrary _fonts;
     private readonly DesktopTextMeasurer _measurer;
     private readonly SdlAudioDevice _audio = new();
-    private readonly DrawListRenderer _drawer;
+    private DrawListRenderer? _drawer;
     private readonly SystemCursors _cursors = new();
     private readonly EventTranslator _events;
     private readonly Queue<SDL_Event> _held = new();
@@ -35,20 +36,35 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     private string? _language;
     private bool _disposed;
 
-    private DesktopHost(SDL_Window* window, SDL_Renderer* renderer, uint wakeEventType)
+    private DesktopHost(SDL_Window* window, uint wakeEventType)
     {
         _window = window;
-        _renderer = renderer;
         _wakeEventType = wakeEventType;
         _events = new EventTranslator(wakeEventType);
         _fonts = FontLibrary.FromSystem();
         _measurer = new DesktopTextMeasurer(_fonts);
-        _drawer = new DrawListRenderer(renderer, _fonts);
         _toPixels = WindowToPixels;
     }
 
     /// <summary>
-    /// Opens the window and its renderer; the window stays hidden until <see cref="Show()"/>. A
+    /// Makes the renderer, once the window is shown: the graphics driver's start-up is the
+    /// dearest part of opening a window, and placing the window does not need it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">SDL cannot make a renderer for the window.</exception>
+    private void CreateRenderer()
+    {
+        if (_renderer != null) return;
+        // OpenGL first, as the window was made for it; any other driver SDL has after that.
+        var renderer = SDL_CreateRenderer(_window, "opengl");
+        if (renderer == null) renderer = SDL_CreateRenderer(_window, (string?)null);
+        if (renderer == null) throw new InvalidOperationException($"SDL cannot make a renderer: {SDL_GetError()}");
+        _renderer = renderer;
+        // TILEWICK_FULL_REPAINT=1 draws every frame in full, to compare with the cached frame.
+        _drawer = new DrawListRenderer(renderer, _fonts, cacheFrames: Environment.GetEnvironmentVariable("TILEWICK_FULL_REPAINT") != "1");
+    }
+
+    /// <summary>
+    /// Opens the window, hidden until <see cref="Show()"/>, which also makes its renderer. A
     /// size larger than the screen's usable area is scaled down to fit, with one line on standard error.
     /// </summary>
     /// <param name="width">Window width in screen points.</param>
@@ -59,13 +75,22 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         SDL_SetAppMetadata(Title, "1.0", "com.tarvik.tilewick");
         // A click on a window that is not focused should still reach the game.
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+        // On X11 the pointer's buttons are taken from the core events alone. With XInput2 each press
+        // also comes from the input devices, and a copy is dropped only when it follows its twin;
+        // under a window manager that holds the click for focus, an instant click's press and
+        // release came twice, so one click slid a tile and slid it straight back. The game uses
+        // nothing that needs XInput2 (a touch screen still clicks through the core events); the
+        // environment variable of the same name still wins, for a machine that needs it.
+        SDL_SetHint(X11InputExtensionHint, "0");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
             throw new InvalidOperationException($"SDL cannot start video: {SDL_GetError()}");
         (width, height) = FitToScreen(width, height);
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        SDL_Window* window;
-        SDL_Renderer* renderer;
-        if (!SDL_CreateWindowAndRenderer(Title, width, height, flags, &window, &renderer))
+        // Made for OpenGL from the start, so that the renderer made after showing it need not
+        // make the window again; without OpenGL, a plain window for another renderer.
+        var window = SDL_CreateWindow(Title, width, height, flags | SDL_WindowFlags.SDL_WINDOW_OPENGL);
+        if (window == null) window = SDL_CreateWindow(Title, width, height, flags);
+        if (window == null)
         {
             var error = SDL_GetError();
             SDL_Quit();
@@ -74,7 +99,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         SDL_SetWindowMinimumSize(window, Math.Min(MinimumSize, width), Math.Min(MinimumSize, height));
         uint wake = SDL_RegisterEvents(1);
         if (wake == 0) wake = (uint)SDL_EventType.SDL_EVENT_USER;
-        return new DesktopHost(window, renderer, wake);
+        return new DesktopHost(window, wake);
     }
 
     // A window far larger than the screen costs seconds and gigabytes before its first frame.
@@ -96,14 +121,14 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     public bool IsMinimized => _events.IsMinimized;
 
     /// <summary>Name of the renderer SDL picked ("opengl", "software", ...).</summary>
-    public string RendererName => SDL_GetRendererName(_renderer) ?? "unknown";
+    public string RendererName => _renderer == null ? "none" : SDL_GetRendererName(_renderer) ?? "unknown";
 
     public (int Width, int Height) WindowSize
     {
         get
         {
             int w, h;
-            if (!SDL_GetRenderOutputSize(_renderer, &w, &h)) SDL_GetWindowSizeInPixels(_window, &w, &h);
+            if (_renderer == null || !SDL_GetRenderOutputSize(_renderer, &w, &h)) SDL_GetWindowSizeInPixels(_window, &w, &h);
             return (w, h);
         }
     }
@@ -198,6 +223,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
 
     public void Present(DrawList frame)
     {
+        if (_drawer == null) return;
         _drawer.Draw(frame);
         SDL_RenderPresent(_renderer);
     }
@@ -281,6 +307,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     /// </summary>
     public bool WriteScreenshot(DrawList frame, string path)
     {
+        if (_drawer == null) return false;
         _drawer.Draw(frame);
         return Screenshot.Write(_renderer, path);
     }
@@ -288,7 +315,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     private Vector2 WindowToPixels(float x, float y)
     {
         float px, py;
-        if (!SDL_RenderCoordinatesFromWindow(_renderer, x, y, &px, &py))
+        if (_renderer == null || !SDL_RenderCoordinatesFromWindow(_renderer, x, y, &px, &py))
         {
             float density = SDL_GetWindowPixelDensity(_window);
             if (density <= 0f) density = 1f;
@@ -318,9 +345,9 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
         _audio.Dispose();
         _gamepads.Dispose();
         _cursors.Dispose();
-        _drawer.Dispose();
+        _drawer?.Dispose();
         _fonts.Dispose();
-        SDL_DestroyRenderer(_renderer);
+        if (_renderer != null) SDL_DestroyRenderer(_renderer);
         SDL_DestroyWindow(_window);
         SDL_Quit();
     }

@@ -29,6 +29,9 @@ internal sealed record DesktopOptions
     /// <summary>A development run: the game screen shows its test buttons.</summary>
     public bool Development { get; init; }
 
+    /// <summary>The cross-promotion catalogue's address for this run, or null for the profile's.</summary>
+    public string? PromoUrl { get; init; }
+
     public const string Usage =
         """
         Usage: Tilewick [options]
@@ -42,6 +45,9 @@ internal sealed record DesktopOptions
           --screenshot FILE     write the last frame to FILE as PNG before quitting
           --dev                 a development run: show the test buttons (solve, ad inspector)
           --frame-log FILE      write each frame's main-thread milliseconds to FILE at quit
+          --promo-url URL       read the cross-promotion catalogue from URL (http or https;
+                                icons under URL/Storage) instead of the built-in setting
+                                (default: $TILEWICK_PROMO_URL)
           --help                show this text
 
         Environment: TILEWICK_FONT, TILEWICK_FONT_BOLD choose the TTF files for text.
@@ -55,6 +61,7 @@ internal sealed record DesktopOptions
     public static DesktopOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
         string? dataDir = null;
+        string? promoUrl = null;
         var options = new DesktopOptions();
         for (int i = 0; i < args.Count; i++)
         {
@@ -76,6 +83,10 @@ internal sealed record DesktopOptions
                     dataDir = Value(args, ref i);
                     if (dataDir.Length == 0) throw new DesktopOptionsException("--data-dir needs a folder.");
                     break;
+                case "--promo-url":
+                    promoUrl = Value(args, ref i);
+                    if (promoUrl.Length == 0) throw new DesktopOptionsException("--promo-url needs an address.");
+                    break;
                 case "--size":
                     var (w, h) = ParseSize(Value(args, ref i));
                     options = options with { Width = w, Height = h, SizeGiven = true };
@@ -92,7 +103,7 @@ internal sealed record DesktopOptions
                     throw new DesktopOptionsException($"Unknown option '{arg}'. Try --help.");
             }
         }
-        return options with { DataFolder = ResolveDataFolder(dataDir, environment) };
+        return options with { DataFolder = ResolveDataFolder(dataDir, environment), PromoUrl = ResolvePromoUrl(promoUrl, environment) };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)
@@ -118,6 +129,18 @@ internal sealed record DesktopOptions
             && s >= 0 && double.IsFinite(s))
             return s;
         throw new DesktopOptionsException($"--quit-after wants a number of seconds (0 or more), not '{text}'.");
+    }
+
+    /// <summary>The option before the environment; either must be an absolute http or https address.</summary>
+    private static string? ResolvePromoUrl(string? fromArgs, Func<string, string?> environment)
+    {
+        var fromEnvironment = string.IsNullOrEmpty(fromArgs);
+        var chosen = fromEnvironment ? environment("TILEWICK_PROMO_URL") : fromArgs;
+        if (string.IsNullOrEmpty(chosen)) return null;
+        if (!Uri.TryCreate(chosen, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0)
+            throw new DesktopOptionsException(
+                $"{(fromEnvironment ? "TILEWICK_PROMO_URL" : "--promo-url")} wants an http or https address, such as http://127.0.0.1:8080, not '{chosen}'.");
+        return chosen;
     }
 
     private static string ResolveDataFolder(string? fromArgs, Func<string, string?> environment)

@@ -6,8 +6,9 @@ namespace Tarvik.Quindle.Desktop;
 
 /// <summary>
 /// Turns SDL's events into the engine's, one by one and in order: a press and a release that
-/// arrive together stay two events. The pointer behaves as a finger: motion is a drag only while
-/// the left button is held, and otherwise a hover that only shapes the cursor. Keys and gamepad
+/// arrive together stay two events. The pointer behaves as a finger: it goes down once until it
+/// comes up, motion is a drag only while the left button is held, and otherwise a hover that only
+/// shapes the cursor. Keys and gamepad
 /// buttons become the engine's few keys.
 /// </summary>
 internal sealed class EventTranslator(uint wakeEventType)
@@ -28,7 +29,9 @@ internal sealed class EventTranslator(uint wakeEventType)
         if (e.type == wakeEventType) return;
         switch (e.Type)
         {
-            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL3.SDL_BUTTON_LEFT:
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL3.SDL_BUTTON_LEFT && !_pointerDown:
+                // A press while the button is held is the same press told again (by a second
+                // device, a second mouse): a finger cannot go down twice.
                 _pointerDown = true;
                 output.Add(new PointerEvent(PointerAction.Down, toPixels(e.button.x, e.button.y)));
                 break;
@@ -93,9 +96,9 @@ internal sealed class EventTranslator(uint wakeEventType)
             if (key.down && !key.repeat) _fullscreenToggles++;
             return;
         }
-        var mapped = KeyFor(key.key, key.scancode);
-        // A held direction slides again with each repeat; a held back key asks only once.
-        if (key.repeat && !IsDirection(mapped)) return;
+        var mapped = KeyFor(key.key, key.scancode, key.mod);
+        // A held direction slides again and a held Tab walks on with each repeat; a held back key asks only once.
+        if (key.repeat && !IsDirection(mapped) && mapped is not (Key.Tab or Key.BackTab)) return;
         output.Add(new KeyEvent(mapped, key.down, key.repeat));
     }
 
@@ -106,12 +109,16 @@ internal sealed class EventTranslator(uint wakeEventType)
 
     /// <summary>
     /// The engine's key for an SDL key. W A S D go by their place on the keyboard (the scancode), so
-    /// they sit under the left hand on any layout; N, M and H go by their label, like Escape.
+    /// they sit under the left hand on any layout; N, M and H go by their label, like Escape. Tab
+    /// with Shift held walks the focus backwards.
     /// </summary>
-    public static Key KeyFor(SDL_Keycode key, SDL_Scancode scancode)
+    public static Key KeyFor(SDL_Keycode key, SDL_Scancode scancode, SDL_Keymod mod = SDL_Keymod.SDL_KMOD_NONE)
     {
         switch (key)
         {
+            case SDL_Keycode.SDLK_TAB: return (mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0 ? Key.BackTab : Key.Tab;
+            case SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER: return Key.Enter;
+            case SDL_Keycode.SDLK_SPACE: return Key.Space;
             case SDL_Keycode.SDLK_UP: return Key.Up;
             case SDL_Keycode.SDLK_DOWN: return Key.Down;
             case SDL_Keycode.SDLK_LEFT: return Key.Left;
@@ -134,7 +141,7 @@ internal sealed class EventTranslator(uint wakeEventType)
         };
     }
 
-    /// <summary>The engine's key for a gamepad button: the D-pad steers, B (east) and Back go back; others are ignored.</summary>
+    /// <summary>The engine's key for a gamepad button: the D-pad steers, A (south) presses, B (east) and Back go back; others are ignored.</summary>
     public static Key? GamepadKey(SDL_GamepadButton button) => button switch
     {
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP => Key.Up,
@@ -142,6 +149,7 @@ internal sealed class EventTranslator(uint wakeEventType)
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.Left,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT => Key.Right,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK => Key.Back,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH => Key.Enter,
         _ => null,
     };
 

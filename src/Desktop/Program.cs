@@ -5,8 +5,12 @@ namespace Tarvik.Quindle.Desktop;
 /// <summary>Starts Tilewick: reads the options, opens the window, runs the game until it quits.</summary>
 public static class Program
 {
+    /// <summary>The exit code of a start that found its data folder held by a running game.</summary>
+    public const int AlreadyRunning = 3;
+
     public static int Main(string[] args)
     {
+        JsonWarmUp.Start();
         DesktopOptions options;
         try
         {
@@ -22,6 +26,17 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+
+        // One game per data folder: a second start would have two games overwrite each other's
+        // files. A folder that cannot be locked still plays, as one that cannot be written does.
+        using var folderLock = DataFolderLock.TryTake(options.DataFolder, out var claim, out var why);
+        if (claim == DataFolderClaim.HeldByAnother)
+        {
+            Console.Error.WriteLine($"Tilewick: a game is already running on {options.DataFolder}; it is brought to the front and this start ends.");
+            return AlreadyRunning;
+        }
+        if (claim == DataFolderClaim.Unavailable)
+            Console.Error.WriteLine($"Tilewick: the data folder cannot be locked ({why}); a second start on it would not be stopped.");
 
         // A data folder that cannot be made or written does not stop the game: the runtime makes
         // it, or says once (in the window and here) why nothing will be kept.
@@ -40,10 +55,21 @@ public static class Program
         using (new TerminationSignals(host))
         {
             var runtime = new Runtime(host, options.DataFolder);
-            var placement = ShowWindow(host, runtime, options);
+            folderLock?.WatchForLaterStarts(() => runtime.Dispatcher.Post(host.BringToFront));
+            WindowPlacementKeeper placement;
+            try
+            {
+                placement = ShowWindow(host, runtime, options);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"Tilewick: {e.Message}");
+                return 1;
+            }
             // Something on screen at once; the game's first frame follows when it is built.
             host.PresentBlank(Color.Black);
-            QuindleApp.Boot(runtime, QuindleServices.Local(options.DataFolder, TestAdverts.Settings), new QuindleOptions { DevelopmentRun = options.Development });
+            QuindleApp.Boot(runtime, QuindleServices.Local(options.DataFolder, new Rendering.StbImageDecoder(), TestAdverts.Settings),
+                new QuindleOptions { DevelopmentRun = options.Development, PromoUrl = options.PromoUrl });
             var frameLog = options.FrameLogPath is { } logPath ? new FrameLog(logPath, LaunchedAtTicks()) : null;
             new DesktopLoop(host, runtime, options.QuitAfterSeconds, placement, frameLog).Run();
             placement.Flush();

@@ -32,6 +32,7 @@ public sealed class Runtime : ITweenClock
     private (int Width, int Height) _windowSize;
     private bool _layoutDirty = true;
     private bool _frameRequested = true;
+    private bool _slowFrameRequested;
     private volatile bool _quitRequested;
     private bool _waitedIdle;
     private SaveFileStore? _saves;
@@ -93,6 +94,12 @@ public sealed class Runtime : ITweenClock
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Frames per second while only slow frames are asked for (a running clock's label): input,
+    /// tweens and every frame asked for at once still come at <see cref="TargetFrameRate"/>.
+    /// </summary>
+    public int SlowFrameRate { get; set; } = 15;
+
     /// <summary>True once the quit path has run; the host ends its loop.</summary>
     public bool HasQuit { get; private set; }
 
@@ -112,6 +119,8 @@ public sealed class Runtime : ITweenClock
 
     internal void RequestNextFrame() => _frameRequested = true;
 
+    internal void RequestSlowFrame() => _slowFrameRequested = true;
+
     internal void QueueStart(Component component)
     {
         if (!_pendingStart.Contains(component)) _pendingStart.Add(component);
@@ -120,8 +129,10 @@ public sealed class Runtime : ITweenClock
     internal void ScheduleDestroy(SceneObject sceneObject) => _pendingDestroy.Add(sceneObject);
 
     /// <summary>
-    /// How long the host may wait before the next frame: 0 while something moves, the time to the
-    /// next timer when only timers are due, +infinity when the game waits for input alone.
+    /// How long the host may wait before the next frame: 0 while something moves, at most a slow
+    /// frame's interval while a slow frame is asked for, the time to the next timer when only timers
+    /// are due, +infinity when the game waits for input alone. The host waits for events meanwhile,
+    /// so input never waits for the interval.
     /// </summary>
     public double SecondsUntilNextFrame
     {
@@ -130,9 +141,12 @@ public sealed class Runtime : ITweenClock
             if (_quitRequested || _frameRequested || _layoutDirty || _pendingStart.Count > 0 || _pendingDestroy.Count > 0
                 || Scenes.HasPendingLoad || Dispatcher.HasWork || Tweens.ActiveCount > 0)
                 return 0;
-            return Routines.SecondsUntilDue();
+            double due = Routines.SecondsUntilDue();
+            return _slowFrameRequested ? Math.Min(due, SlowFrameInterval) : due;
         }
     }
+
+    private double SlowFrameInterval => 1.0 / Math.Clamp(SlowFrameRate, 1, Math.Max(1, TargetFrameRate));
 
     /// <summary>
     /// Asks for the pause-then-quit path; it runs at the start of the next frame. Safe from any
@@ -155,6 +169,7 @@ public sealed class Runtime : ITweenClock
         bool afterIdle = _waitedIdle;
         Clock.Advance(elapsedSeconds, afterIdle, 1.0 / Math.Max(1, TargetFrameRate));
         _frameRequested = false;
+        _slowFrameRequested = false;
         Keyboard.BeginFrame();
 
         // 1. Window state and input events.
@@ -198,7 +213,8 @@ public sealed class Runtime : ITweenClock
         changedAfterDrawing |= Scenes.ApplyPendingLoad();
         if (changedAfterDrawing || Scenes.HasPendingLoad) _frameRequested = true;
 
-        _waitedIdle = SecondsUntilNextFrame > 0;
+        // A paced wait for a slow frame is playing time, counted in full like any running frame.
+        _waitedIdle = SecondsUntilNextFrame > 0 && !_slowFrameRequested;
         if (HasQuit) Host.Quit();
     }
 

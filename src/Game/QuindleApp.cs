@@ -25,6 +25,8 @@ public static class QuindleApp
         ArgumentNullException.ThrowIfNull(services);
         services.RegisterWith(runtime.Services);
         runtime.Services.Register(options ?? new QuindleOptions());
+        // The running game: one per runtime, outliving the scenes that show it.
+        runtime.Services.Register(new GameSession());
         SingletonTemplates.Register(runtime.Templates);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         runtime.Scenes.Register(GameSceneName, GameScene.Build);

@@ -4,8 +4,14 @@ using Tarvik.MobileExtensions;
 using Tarvik.Platform.Ads;
 using Tarvik.Platform.Analytics;
 using Tarvik.Platform.Bridge;
+using Tarvik.Platform.Browser;
+using Tarvik.Platform.GameServices;
+using Tarvik.Platform.Push;
+using Tarvik.Platform.Rate;
 using Tarvik.Platform.Consent;
 using Tarvik.Platform.Core;
+using Tarvik.Platform.Remote;
+using Tarvik.Engine.Drawing;
 
 namespace Tarvik.Quindle;
 
@@ -40,14 +46,45 @@ public sealed class QuindleServices
     /// <summary>The consent service.</summary>
     public required IConsentSdk ConsentSdk { get; init; }
 
+    /// <summary>Game services; none means nobody ever signs in.</summary>
+    public IGameServicesSdk? GameServices { get; init; }
+
+    /// <summary>The in-app browser for the maker's and the legal pages; none opens nothing.</summary>
+    public IInAppBrowser? InAppBrowser { get; init; }
+
+    /// <summary>The rate-prompt package; none means the prompt is never due.</summary>
+    public IRatePrompt? RatePrompt { get; init; }
+
+    /// <summary>Push messaging; none leaves the game detached.</summary>
+    public IPushMessaging? PushMessaging { get; init; }
+
+    /// <summary>The notification-permission helper.</summary>
+    public INotificationPermissions? NotificationPermissions { get; init; }
+
+    /// <summary>The remote database the cross-promotion catalogue is read from; none means no refresh.</summary>
+    public IRemoteDatabase? RemoteDatabase { get; init; }
+
+    /// <summary>The cloud file storage the catalogue's icons are read from; none means no refresh.</summary>
+    public ICloudStorage? CloudStorage { get; init; }
+
+    /// <summary>The decoder of downloaded icons; none shows the popup's default icon.</summary>
+    public IImageDecoder? ImageDecoder { get; init; }
+
+    // One connection pool for the run: the two clients share it.
+    private static readonly Lazy<HttpFetcher> SharedFetcher = new(() => new HttpFetcher());
+
     /// <summary>
     /// The local stand-ins that keep everything in <paramref name="dataFolder"/> (the consent
     /// answer in the current runtime's preferences store) and serve test adverts measured against
     /// the current runtime's window, answering as <paramref name="adverts"/> says (the network's
     /// own defaults when null).
     /// </summary>
-    public static QuindleServices Local(string dataFolder, TestAdNetworkSettings? adverts = null) => new()
+    /// <param name="dataFolder">The game's data folder.</param>
+    /// <param name="imageDecoder">The host's picture decoder, for the catalogue's icons.</param>
+    /// <param name="adverts">How the test network answers; its own defaults when null.</param>
+    public static QuindleServices Local(string dataFolder, IImageDecoder? imageDecoder = null, TestAdNetworkSettings? adverts = null) => new()
     {
+        ImageDecoder = imageDecoder,
         AnalyticsSdk = new JsonLinesAnalyticsSdk(dataFolder, reporter: Reporter),
         RuntimeAnalytics = new JsonLinesRuntimeAnalytics(dataFolder, reporter: Reporter),
         PlatformBridge = new LocalPlatformBridge(),
@@ -58,6 +95,14 @@ public sealed class QuindleServices
             return new AdScreen(width, height, AdsScreen.Density);
         }, adverts),
         ConsentSdk = new LocalConsentSdk(static () => Runtime.Current.Preferences),
+        GameServices = new LocalGameServices(static () => Runtime.Current.Saves, () => Reporter),
+        InAppBrowser = new SystemBrowser(static url => Runtime.Current.Host.OpenUrl(url)),
+        RatePrompt = new LocalRatePrompt(static () => Runtime.Current.Preferences, static url => Runtime.Current.Host.OpenUrl(url),
+            online: static () => Runtime.Current.Host.IsInternetReachable),
+        PushMessaging = new LocalPushMessaging(),
+        NotificationPermissions = new LocalNotificationPermissions(static () => Runtime.Current.Preferences),
+        RemoteDatabase = new HttpRemoteDatabase(SharedFetcher.Value),
+        CloudStorage = new HttpCloudStorage(SharedFetcher.Value),
     };
 
     // The logs report to the runtime the game runs in, when there is one already.
@@ -73,5 +118,13 @@ public sealed class QuindleServices
         registry.Register(ConsentSdk);
         registry.Register(ServicesCore);
         registry.Register(DependencyChecker);
+        if (GameServices != null) registry.Register(GameServices);
+        if (InAppBrowser != null) registry.Register(InAppBrowser);
+        if (RatePrompt != null) registry.Register(RatePrompt);
+        if (PushMessaging != null) registry.Register(PushMessaging);
+        if (NotificationPermissions != null) registry.Register(NotificationPermissions);
+        if (RemoteDatabase != null) registry.Register(RemoteDatabase);
+        if (CloudStorage != null) registry.Register(CloudStorage);
+        if (ImageDecoder != null) registry.Register(ImageDecoder);
     }
 }

@@ -76,6 +76,50 @@ internal static class Geometry
         }
     }
 
+    /// <summary>
+    /// Streams a compact table into a sparse one (<paramref name="toSparse"/>) or out of it, one
+    /// buffer at a time, walking the placements in <see cref="Rank"/> order as
+    /// <see cref="CopyPlacements"/> does: <paramref name="exchange"/> fills the buffer with the next
+    /// compact entries (and returns how many) or takes the entries written so far, so no whole
+    /// compact copy is ever held.
+    /// </summary>
+    public static void StreamPlacements(int k, byte[] sparse, byte[] buffer, bool toSparse, Func<byte[], int, int> exchange)
+    {
+        int at = 0, filled = 0;
+        Walk(1, 0, 0);
+        if (!toSparse && at > 0) exchange(buffer, at);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Walk(int depth, uint used, int prefix)
+        {
+            for (int c = 0; c < Cells; c++)
+            {
+                if ((used & (1u << c)) != 0) continue;
+                int index = prefix << 4 | c;
+                if (depth < k) { Walk(depth + 1, used | 1u << c, index); continue; }
+                if (toSparse)
+                {
+                    if (at == filled)
+                    {
+                        filled = exchange(buffer, buffer.Length);
+                        at = 0;
+                        if (filled <= 0) throw new EndOfStreamException("the table ended early");
+                    }
+                    sparse[index] = buffer[at++];
+                }
+                else
+                {
+                    buffer[at++] = sparse[index];
+                    if (at == buffer.Length)
+                    {
+                        exchange(buffer, at);
+                        at = 0;
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>Entries of a group's compact table: ordered placements of its k tiles on 16 cells.</summary>
     public static int TableSize(int k)
     {

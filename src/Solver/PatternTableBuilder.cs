@@ -19,22 +19,26 @@ internal static class PatternTableBuilder
     /// <summary>Scratch bytes a build of a k-tile group needs (92 MB for six tiles).</summary>
     public static int WorkSize(int k) => checked(Geometry.TableSize(k) * Geometry.Cells);
 
-    /// <summary>Distances for every placement of the group's tiles (minimum over the empty cell).</summary>
+    /// <summary>
+    /// Writes the distance of every placement of the group's tiles (minimum over the empty cell)
+    /// into the search table <paramref name="sparse"/>, at the placement's <see cref="Geometry.SparseIndex"/>.
+    /// </summary>
     /// <param name="tiles">The group's tiles; their goal cells are tile - 1.</param>
     /// <param name="maxThreads">Worker threads for the layers; 1 builds on the calling thread.</param>
     /// <param name="cancel">Checked between chunks of work.</param>
     /// <param name="work">Scratch of at least <see cref="WorkSize"/> bytes, reused from group to group.</param>
-    public static byte[] Build(int[] tiles, int maxThreads, CancellationToken cancel, byte[] work)
+    /// <param name="sparse">The group's search table, <see cref="Geometry.SparseSize"/> bytes.</param>
+    public static unsafe void Build(int[] tiles, int maxThreads, CancellationToken cancel, nint work, byte[] sparse)
     {
         int k = tiles.Length;
         int size = Geometry.TableSize(k);
 
         // One byte per (placement, empty cell): the layer at which that state was first reached.
-        byte[] depth = work;
-        Array.Fill(depth, Unseen, 0, size * Geometry.Cells);
+        var depth = new Scratch((byte*)work);
+        new Span<byte>((byte*)work, checked(size * Geometry.Cells)).Fill(Unseen);
         Span<int> goal = stackalloc int[k];
         for (int i = 0; i < k; i++) goal[i] = tiles[i] - 1;
-        depth[Geometry.Rank(goal) * Geometry.Cells + Geometry.GoalEmptyCell] = 0;
+        depth[(long)Geometry.Rank(goal) * Geometry.Cells + Geometry.GoalEmptyCell] = 0;
 
         int chunks = (size + Chunk - 1) / Chunk;
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, maxThreads), CancellationToken = cancel };
@@ -47,20 +51,35 @@ internal static class PatternTableBuilder
             if (grown == 0) break;
         }
 
-        var table = GC.AllocateUninitializedArray<byte>(size);
         Run(chunks, options, c =>
         {
+            Span<int> cells = stackalloc int[k];
             int end = Math.Min(size, (c + 1) * Chunk);
             for (int a = c * Chunk; a < end; a++)
             {
-                var v = Vector128.LoadUnsafe(ref depth[0], (nuint)a * Geometry.Cells);
+                var v = Vector128.Load(depth.At(a * Geometry.Cells));
                 // Free cells only; cells under a tile stay unseen (0xFF) and never win the minimum.
                 byte min = Unseen;
                 for (int i = 0; i < Geometry.Cells; i++) min = Math.Min(min, v[i]);
-                table[a] = min;
+                Geometry.Unrank(a, cells);
+                sparse[Geometry.SparseIndex(cells)] = min;
             }
         });
-        return table;
+    }
+
+    /// <summary>The build's scratch: native memory, one byte per (placement, empty cell).</summary>
+    private readonly unsafe struct Scratch(byte* start)
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public byte* At(long offset) => start + offset;
+
+        public byte this[long offset]
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => start[offset];
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            set => start[offset] = value;
+        }
     }
 
     private static void Run(int chunks, ParallelOptions options, Action<int> body)
@@ -78,9 +97,9 @@ internal static class PatternTableBuilder
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint LayerMask(byte[] depth, int placement, byte layer)
+    private static unsafe uint LayerMask(Scratch depth, int placement, byte layer)
     {
-        var v = Vector128.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(depth), (nuint)placement * Geometry.Cells);
+        var v = Vector128.Load(depth.At((long)placement * Geometry.Cells));
         return Vector128.Equals(v, Vector128.Create(layer)).ExtractMostSignificantBits();
     }
 
@@ -88,7 +107,7 @@ internal static class PatternTableBuilder
     /// Spreads the layer through each free region it touches. Writes stay inside the placement's
     /// own sixteen bytes, so chunks never race with each other here.
     /// </summary>
-    private static void Flood(byte[] depth, int chunk, int size, int k, byte layer)
+    private static void Flood(Scratch depth, int chunk, int size, int k, byte layer)
     {
         Span<int> cells = stackalloc int[k];
         int end = Math.Min(size, (chunk + 1) * Chunk);
@@ -117,7 +136,7 @@ internal static class PatternTableBuilder
     /// one layer deeper. Other chunks may write the same state at the same time, but only ever the
     /// same value (layer + 1), and nobody writes the current layer now, so the race is harmless.
     /// </summary>
-    private static bool Expand(byte[] depth, int chunk, int size, int k, byte layer)
+    private static bool Expand(Scratch depth, int chunk, int size, int k, byte layer)
     {
         Span<int> cells = stackalloc int[k];
         byte next = (byte)(layer + 1);

@@ -32,14 +32,21 @@ public sealed class PatternTables
         }
     }
 
-    /// <summary>The compact form of one group's table, as the cache file stores it.</summary>
-    internal byte[] Compact(int group)
+    private PatternTables(byte[][] sparse, bool _) => Sparse = sparse;
+
+    /// <summary>Tables already in their search form, as a build or a streamed load makes them.</summary>
+    internal static PatternTables FromSparse(byte[][] sparse)
     {
-        var sparse = Sparse[group];
-        var compact = GC.AllocateUninitializedArray<byte>(Geometry.TableSize(Geometry.Groups[group].Length));
-        Geometry.CopyPlacements(Geometry.Groups[group].Length, compact, sparse, toSparse: false);
-        return compact;
+        if (sparse.Length != Geometry.Groups.Length)
+            throw new ArgumentException("one table per group expected", nameof(sparse));
+        for (int g = 0; g < sparse.Length; g++)
+            if (sparse[g].Length != Geometry.SparseSize(Geometry.Groups[g].Length))
+                throw new ArgumentException($"table {g} has the wrong size", nameof(sparse));
+        return new PatternTables(sparse, false);
     }
+
+    /// <summary>A new, zeroed search table for a group, pinned for the search's pointers.</summary>
+    internal static byte[] NewSparse(int group) => GC.AllocateArray<byte>(Geometry.SparseSize(Geometry.Groups[group].Length), pinned: true);
 
     internal unsafe byte* Pointer(int group) => (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref Sparse[group][0]);
 
@@ -81,10 +88,24 @@ public sealed class PatternTables
     {
         int threads = maxThreads > 0 ? maxThreads : Math.Max(1, Environment.ProcessorCount - 1);
         var tables = new byte[Geometry.Groups.Length][];
-        var work = GC.AllocateUninitializedArray<byte>(Geometry.Groups.Max(g => PatternTableBuilder.WorkSize(g.Length)));
-        for (int g = 0; g < tables.Length; g++)
-            tables[g] = PatternTableBuilder.Build(Geometry.Groups[g], threads, cancel, work);
-        return new PatternTables(tables);
+        for (int g = 0; g < tables.Length; g++) tables[g] = NewSparse(g);
+        // The build's scratch (92 MB) is native memory, handed back to the system when the build
+        // ends: a managed array that large would stay with the process for good.
+        nuint workSize = (nuint)Geometry.Groups.Max(g => PatternTableBuilder.WorkSize(g.Length));
+        unsafe
+        {
+            var work = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc(workSize);
+            try
+            {
+                for (int g = 0; g < tables.Length; g++)
+                    PatternTableBuilder.Build(Geometry.Groups[g], threads, cancel, (nint)work, tables[g]);
+            }
+            finally
+            {
+                System.Runtime.InteropServices.NativeMemory.Free(work);
+            }
+        }
+        return FromSparse(tables);
     }
 
     /// <summary>

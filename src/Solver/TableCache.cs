@@ -16,6 +16,7 @@ internal static class TableCache
     private static readonly byte[] Tag = "TLWKPDB\n"u8.ToArray();
     private const int Format = 1;
     private const int HashSize = 32;
+    private const int StreamChunk = 64 * 1024;
 
     private static readonly byte[] Description = BuildDescription();
     public static readonly int HeaderSize = Description.Length + HashSize;
@@ -61,21 +62,30 @@ internal static class TableCache
                 return null;
             }
 
+            // Streamed straight into the search tables, hashed as it goes: no compact copy is held.
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             hash.AppendData(Description);
+            var buffer = new byte[StreamChunk];
             var tables = new byte[Geometry.Groups.Length][];
             for (int g = 0; g < tables.Length; g++)
             {
-                tables[g] = GC.AllocateUninitializedArray<byte>(Geometry.TableSize(Geometry.Groups[g].Length));
-                stream.ReadExactly(tables[g]);
-                hash.AppendData(tables[g]);
+                tables[g] = PatternTables.NewSparse(g);
+                int left = Geometry.TableSize(Geometry.Groups[g].Length);
+                Geometry.StreamPlacements(Geometry.Groups[g].Length, tables[g], buffer, toSparse: true, (chunk, room) =>
+                {
+                    int count = Math.Min(room, left);
+                    stream.ReadExactly(chunk, 0, count);
+                    hash.AppendData(chunk, 0, count);
+                    left -= count;
+                    return count;
+                });
             }
             if (!hash.GetHashAndReset().AsSpan().SequenceEqual(header.AsSpan(Description.Length, HashSize)))
             {
                 damage = "checksum mismatch";
                 return null;
             }
-            return new PatternTables(tables);
+            return PatternTables.FromSparse(tables);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException or ArgumentException)
         {
@@ -95,17 +105,24 @@ internal static class TableCache
             Directory.CreateDirectory(folder);
             if (Directory.Exists(path)) { error = $"a directory is in the place of {path}"; return false; }
 
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            hash.AppendData(Description);
-            var compact = new byte[Geometry.Groups.Length][];
-            for (int g = 0; g < compact.Length; g++) hash.AppendData(compact[g] = tables.Compact(g));
-
             temp = Path.Combine(folder, $"{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
+                // The tables go out a chunk at a time, hashed as they go; the checksum goes in last, over its place.
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                hash.AppendData(Description);
                 stream.Write(Description);
+                stream.Write(new byte[HashSize]);
+                var buffer = new byte[StreamChunk];
+                for (int g = 0; g < Geometry.Groups.Length; g++)
+                    Geometry.StreamPlacements(Geometry.Groups[g].Length, tables.Sparse[g], buffer, toSparse: false, (chunk, count) =>
+                    {
+                        stream.Write(chunk, 0, count);
+                        hash.AppendData(chunk, 0, count);
+                        return count;
+                    });
+                stream.Position = Description.Length;
                 stream.Write(hash.GetHashAndReset());
-                foreach (var t in compact) stream.Write(t);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);

@@ -78,3 +78,31 @@ public class DesktopOptionsTests
         Assert.Equal(0, DesktopOptions.Parse(["--quit-after", "0"], HomeOnly).QuitAfterSeconds);
     }
 }
+
+public class PromoUrlOptionTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:8080", null, "http://127.0.0.1:8080")]
+    [InlineData(null, "https://cdn.test/promo", "https://cdn.test/promo")]
+    [InlineData("http://arg.test", "http://env.test", "http://arg.test")]
+    [InlineData(null, null, null)]
+    [InlineData(null, "", null)]
+    public void The_catalogue_address_comes_from_the_option_then_the_environment(string? arg, string? env, string? expected)
+    {
+        string[] args = arg == null ? [] : ["--promo-url", arg];
+        var options = DesktopOptions.Parse(args, name => name switch { "HOME" => "/home/p", "TILEWICK_PROMO_URL" => env, _ => null });
+        Assert.Equal(expected, options.PromoUrl);
+    }
+
+    [Theory]
+    [InlineData("file:///srv/promo")]
+    [InlineData("ftp://cdn.test/promo")]
+    [InlineData("127.0.0.1:8080")]
+    [InlineData("")]
+    public void Only_a_web_address_is_taken(string url)
+    {
+        Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(["--promo-url", url], _ => "/home/p"));
+        if (url.Length > 0)
+            Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse([], name => name == "TILEWICK_PROMO_URL" ? url : "/home/p"));
+    }
+}

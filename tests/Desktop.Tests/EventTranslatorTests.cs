@@ -73,6 +73,35 @@ public class EventTranslatorTests
         ], output);
     }
 
+    /// <summary>What a window manager and SDL put around one instant click at (5, 5), and what the game must hear.</summary>
+    public static TheoryData<string, string[]> ClickSequences => new()
+    {
+        { "focus and crossing around the click", ["enter", "motion", "focus", "down", "up"] },
+        { "the press told twice", ["down", "down", "up", "up"] },
+        { "a release with no press left", ["down", "up", "up"] },
+        { "motion at the press point", ["down", "motion", "up", "motion"] },
+        { "focus lost and won between press and release", ["down", "blur", "focus", "up"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClickSequences))]
+    public void One_click_stays_one_press_and_one_release(string why, string[] sequence)
+    {
+        var events = sequence.Select(name => name switch
+        {
+            "enter" => Plain(SDL_EventType.SDL_EVENT_WINDOW_MOUSE_ENTER),
+            "focus" => Plain(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED),
+            "blur" => Plain(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST),
+            "motion" => Motion(5, 5),
+            "down" => Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, 5, 5),
+            _ => Button(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP, 5, 5),
+        }).ToArray();
+        var output = Translate(new EventTranslator(Wake), events);
+        Assert.True(1 == output.OfType<PointerEvent>().Count(p => p.Action == PointerAction.Down), why);
+        Assert.True(1 == output.OfType<PointerEvent>().Count(p => p.Action == PointerAction.Up), why);
+        Assert.Empty(output.OfType<WindowEvent>());
+    }
+
     [Fact]
     public void The_pointer_is_a_finger_motion_drags_only_while_pressed_and_hovers_otherwise()
     {

@@ -56,9 +56,28 @@ public class KeyTranslationTests
         { SDL_Keycode.SDLK_H, SDL_Scancode.SDL_SCANCODE_H, EngineKey.H },
         { SDL_Keycode.SDLK_ESCAPE, SDL_Scancode.SDL_SCANCODE_ESCAPE, EngineKey.Back },
         { SDL_Keycode.SDLK_AC_BACK, SDL_Scancode.SDL_SCANCODE_AC_BACK, EngineKey.Back },
-        { SDL_Keycode.SDLK_SPACE, SDL_Scancode.SDL_SCANCODE_SPACE, EngineKey.Other },
-        { SDL_Keycode.SDLK_RETURN, SDL_Scancode.SDL_SCANCODE_RETURN, EngineKey.Other },
+        { SDL_Keycode.SDLK_SPACE, SDL_Scancode.SDL_SCANCODE_SPACE, EngineKey.Space },
+        { SDL_Keycode.SDLK_RETURN, SDL_Scancode.SDL_SCANCODE_RETURN, EngineKey.Enter },
+        { SDL_Keycode.SDLK_KP_ENTER, SDL_Scancode.SDL_SCANCODE_KP_ENTER, EngineKey.Enter },
+        { SDL_Keycode.SDLK_TAB, SDL_Scancode.SDL_SCANCODE_TAB, EngineKey.Tab },
+        { SDL_Keycode.SDLK_F1, SDL_Scancode.SDL_SCANCODE_F1, EngineKey.Other },
     };
+
+    [Fact]
+    public void Shift_and_Tab_walk_back_and_a_held_Tab_walks_on_while_a_held_Enter_presses_once()
+    {
+        var output = Translate(new EventTranslator(0x8000),
+            KeyEvent(SDL_Keycode.SDLK_TAB, SDL_Scancode.SDL_SCANCODE_TAB, true, mod: SDL_Keymod.SDL_KMOD_LSHIFT),
+            KeyEvent(SDL_Keycode.SDLK_TAB, SDL_Scancode.SDL_SCANCODE_TAB, true, repeat: true),
+            KeyEvent(SDL_Keycode.SDLK_RETURN, SDL_Scancode.SDL_SCANCODE_RETURN, true),
+            KeyEvent(SDL_Keycode.SDLK_RETURN, SDL_Scancode.SDL_SCANCODE_RETURN, true, repeat: true));
+        Assert.Equal(
+        [
+            new Tarvik.Engine.Hosting.KeyEvent(EngineKey.BackTab, true),
+            new Tarvik.Engine.Hosting.KeyEvent(EngineKey.Tab, true, Repeat: true),
+            new Tarvik.Engine.Hosting.KeyEvent(EngineKey.Enter, true),
+        ], output);
+    }
 
     [Theory]
     [MemberData(nameof(Keys))]
@@ -76,13 +95,13 @@ public class KeyTranslationTests
         { SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT, EngineKey.Right },
         { SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, EngineKey.Back },
         { SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK, EngineKey.Back },
-        { SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, null },
+        { SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, EngineKey.Enter },
         { SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START, null },
     };
 
     [Theory]
     [MemberData(nameof(PadButtons))]
-    public void Gamepad_buttons_steer_and_go_back(SDL_GamepadButton button, EngineKey? expected)
+    public void Gamepad_buttons_steer_press_and_go_back(SDL_GamepadButton button, EngineKey? expected)
     {
         var output = Translate(new EventTranslator(0x8000), PadButton(button, true), PadButton(button, false));
         if (expected is not { } key) Assert.Empty(output);

@@ -2,6 +2,7 @@ using Tarvik.Platform.Ads;
 using Tarvik.Platform.Analytics;
 using Tarvik.Platform.Testing;
 using Tarvik.Platform.Consent;
+using Tarvik.Platform.Browser;
 
 namespace Tarvik.Quindle.Tests;
 
@@ -17,6 +18,11 @@ internal static class TestServices
         AdNetwork = new FakeAdNetwork(),
         ConsentSdk = new FakeConsentSdk(),
         ShortestPaths = shortestPaths,
+        GameServices = new FakeGameServices(),
+        InAppBrowser = new RecordingBrowser(),
+        RatePrompt = new FakeRatePrompt(),
+        PushMessaging = new Tarvik.Platform.Push.LocalPushMessaging(),
+        NotificationPermissions = new Tarvik.Platform.Push.LocalNotificationPermissions(static () => Tarvik.Engine.Runtime.Current.Preferences),
     };
 }
 

@@ -38,6 +38,23 @@ public class CacheTests
         Assert.Equal(57, new OptimalSolver(again.Tables).Solve(Shared.BoardsFile("standard100.txt").First()).Length);
     }
 
+    [Fact]
+    public void The_streamed_file_holds_the_compact_tables_in_rank_order_so_earlier_caches_still_load()
+    {
+        var bytes = File.ReadAllBytes(Shared.CacheFile);
+        int at = TableCache.HeaderSize;
+        var compact = new byte[Geometry.Groups.Length][];
+        for (int g = 0; g < compact.Length; g++)
+        {
+            int size = Geometry.TableSize(Geometry.Groups[g].Length);
+            compact[g] = bytes.AsSpan(at, size).ToArray();
+            at += size;
+        }
+        Assert.Equal(bytes.Length, at);
+        // The whole-table copy, placement by placement, is the reference for the streamed one.
+        AssertSameTables(new PatternTables(compact), Shared.Tables);
+    }
+
     public static TheoryData<string> Damages => new() { "truncated", "flipped table byte", "flipped header byte", "longer", "empty", "other file", "link" };
 
     [Theory]

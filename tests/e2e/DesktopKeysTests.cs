@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Tarvik.Quindle.E2E.Tests.Harness;
@@ -58,7 +57,7 @@ public sealed class DesktopKeysTests(ITestOutputHelper output)
     [SkippableFact]
     public void F11_toggles_fullscreen_under_a_window_manager()
     {
-        Skip.IfNot(ExternalCommand.IsOnPath("openbox"), "No window manager to go fullscreen under: install openbox to run this test.");
+        Skip.IfNot(WindowManager.IsInstalled, WindowManager.Missing);
         using var session = GameSession.Start("fullscreen");
         using var manager = WindowManager.Start(session);
         // The game is up and the manager has taken the window over before the key is pressed.
@@ -109,45 +108,6 @@ public sealed class DesktopKeysTests(ITestOutputHelper output)
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
             return null;
-        }
-    }
-
-    /// <summary>An openbox on the session's display, ended with the test.</summary>
-    private sealed class WindowManager : IDisposable
-    {
-        private readonly Process _process;
-
-        private WindowManager(Process process) => _process = process;
-
-        public static WindowManager Start(GameSession session)
-        {
-            var info = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            info.Environment["DISPLAY"] = session.Display;
-            var manager = new WindowManager(Process.Start(info) ?? throw new InvalidOperationException("Could not start openbox."));
-            manager._process.OutputDataReceived += (_, _) => { };
-            manager._process.ErrorDataReceived += (_, _) => { };
-            manager._process.BeginOutputReadLine();
-            manager._process.BeginErrorReadLine();
-            // Running once it has put up its check window on the root.
-            WaitFor(session, "window-manager", () =>
-                    manager._process.HasExited || ExternalCommand.Run(session.Display, Limit, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").StandardOutput.Contains("window id"),
-                () => "openbox did not start");
-            if (manager._process.HasExited) throw session.Failure($"openbox exited with {manager._process.ExitCode}.", "window-manager");
-            return manager;
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                if (!_process.HasExited) _process.Kill();
-                _process.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
-            }
-            _process.Dispose();
         }
     }
 }

@@ -1,25 +1,39 @@
 # Shared steps of the desktop benchmarks; sourced by run.sh, startup.sh and playing.sh, which set
 # ROOT and WORK first and kill XVFB_PID in their cleanup.
 
-# Builds the game as ./run.sh builds it for players (published, compiled ahead of time) and the
-# bare SDL3 window; sets TILEWICK and BARE.
+# Builds the game as ./run.sh builds it for players (published, compiled ahead of time to native
+# code) and the bare SDL3 window; sets TILEWICK and BARE. BENCH_BUILD=r2r measures the
+# ReadyToRun build (the .NET runtime with precompiled assemblies) instead.
 bench_build() {
     echo "Building (Release)..." >&2
-    dotnet publish "$ROOT/src/Desktop/Tarvik.Quindle.Desktop.csproj" -c Release -r linux-x64 --self-contained false \
-        -p:PublishReadyToRun=true -o "$WORK/tilewick" -nologo -v q >&2
+    if [[ "${BENCH_BUILD:-aot}" == r2r ]]; then
+        bench_publish_r2r "$WORK/tilewick"
+    else
+        bench_publish_aot "$WORK/tilewick"
+    fi
     dotnet build "$ROOT/tools/BareWindow/BareWindow.csproj" -c Release -nologo -v q >&2
     TILEWICK="$WORK/tilewick/Tilewick"
     BARE="$ROOT/tools/BareWindow/bin/Release/net10.0/BareWindow"
 }
 
-# Starts a private X server on the first free display from :90, so nothing else on screen gets in
-# the way; sets XVFB_PID and exports DISPLAY.
+bench_publish_aot() { # folder
+    dotnet publish "$ROOT/src/Desktop/Tarvik.Quindle.Desktop.csproj" -c Release -r linux-x64 \
+        -p:PublishAot=true -o "$1" -nologo -v q >&2
+}
+
+bench_publish_r2r() { # folder
+    dotnet publish "$ROOT/src/Desktop/Tarvik.Quindle.Desktop.csproj" -c Release -r linux-x64 --self-contained false \
+        -p:PublishReadyToRun=true -o "$1" -nologo -v q >&2
+}
+
+# Starts a private X server on the first free display from :90 (or from BENCH_DISPLAY, a number),
+# so nothing else on screen gets in the way; sets XVFB_PID and exports DISPLAY.
 bench_display() {
-    local n number=""
-    for n in $(seq 90 120); do
+    local n number="" from="${BENCH_DISPLAY:-90}"
+    for n in $(seq "$from" $((from + 30))); do
         if [[ ! -e "/tmp/.X11-unix/X$n" && ! -e "/tmp/.X$n-lock" ]]; then number=$n; break; fi
     done
-    [[ -n "$number" ]] || { echo "bench: no free X display number from :90 to :120" >&2; exit 1; }
+    [[ -n "$number" ]] || { echo "bench: no free X display number from :$from to :$((from + 30))" >&2; exit 1; }
     Xvfb ":$number" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
     XVFB_PID=$!
     export DISPLAY=":$number"

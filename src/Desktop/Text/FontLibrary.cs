@@ -11,13 +11,19 @@ internal sealed class FontLibrary : IDisposable
     private readonly Func<FontStyle, IEnumerable<string>> _candidates;
     private readonly FontFace?[] _faces = new FontFace?[2];
     private readonly bool[] _tried = new bool[2];
+    private readonly FontMatches? _matches;
 
     public FontLibrary(Func<FontStyle, IEnumerable<string>> candidates) => _candidates = candidates;
 
+    private FontLibrary(Func<FontStyle, IEnumerable<string>> candidates, FontMatches matches) : this(candidates) => _matches = matches;
+
+    /// <summary>Asks the system matcher now, so its answer is in by the time the first label is measured.</summary>
+    public void StartLookup() => _matches?.Start();
+
     /// <summary>
-    /// Fonts from the environment, the system matcher and the usual paths. The matcher starts at
-    /// once and runs while the game starts up, so its answer is usually in by the time the first
-    /// label is measured.
+    /// Fonts from the environment, the system matcher and the usual paths. The matcher starts with
+    /// <see cref="StartLookup"/> (once the window is up: starting a process costs the launch time)
+    /// or when a face is first needed.
     /// </summary>
     public static FontLibrary FromSystem()
     {
@@ -26,7 +32,7 @@ internal sealed class FontLibrary : IDisposable
         foreach (var style in (ReadOnlySpan<FontStyle>)[FontStyle.Regular, FontStyle.Bold])
             if (!File.Exists(environment(FontLocator.Variable(style)) ?? "")) needed.Add(FontLocator.Pattern(style));
         var matches = new FontMatches(needed.ToArray());
-        return new(style => FontLocator.Candidates(style, environment, matches.Get));
+        return new(style => FontLocator.Candidates(style, environment, matches.Get), matches);
     }
 
     /// <summary>The face for a style, or null when no font file could be read.</summary>
@@ -57,19 +63,21 @@ internal sealed class FontLibrary : IDisposable
 }
 
 /// <summary>
-/// The matcher's answers for the styles that have no setting: asked when the library is made,
-/// read when a face is first needed.
+/// The matcher's answers for the styles that have no setting: asked at <see cref="Start"/> (or at
+/// the first question), read when a face is first needed.
 /// </summary>
-internal sealed class FontMatches
+internal sealed class FontMatches(string[] patterns)
 {
-    private readonly string[] _patterns;
+    private readonly string[] _patterns = patterns;
     private IntPtr _pipe;
+    private bool _started;
     private string?[]? _files;
 
-    public FontMatches(string[] patterns)
+    public void Start()
     {
-        _patterns = patterns;
-        _pipe = FontLocator.StartMatcher(patterns);
+        if (_started) return;
+        _started = true;
+        _pipe = FontLocator.StartMatcher(_patterns);
     }
 
     /// <summary>The file for a pattern, waiting for the matcher if it has not answered yet.</summary>
@@ -77,6 +85,7 @@ internal sealed class FontMatches
     {
         if (_files == null)
         {
+            Start();
             _files = FontLocator.ReadMatches(_pipe, _patterns.Length);
             _pipe = IntPtr.Zero;
         }

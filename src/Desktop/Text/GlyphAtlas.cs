@@ -71,10 +71,14 @@ internal sealed class GlyphAtlas
 
     public int GlyphCount => _glyphs.Count;
 
+    /// <summary>Counts the times everything was dropped: pixels drawn from the pages before then are stale.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>Drops everything when the pages have outgrown their budget. Call between frames only.</summary>
     public void BeginFrame()
     {
         if (_pages.Count <= _maxPages) return;
+        Generation++;
         _glyphs.Clear();
         _pages.RemoveRange(1, _pages.Count - 1);
         _pages[0].Reset();

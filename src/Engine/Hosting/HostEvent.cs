@@ -13,7 +13,8 @@ public sealed record PointerEvent(PointerAction Action, Vector2 Position) : Host
 /// <summary>
 /// The few keys the game listens to, by what they do on a phone or a pad rather than by their
 /// label: the desktop host maps the arrow keys, W A S D and a gamepad's D-pad to the four
-/// directions, and Escape and a gamepad's back buttons to <see cref="Back"/>.
+/// directions, Escape and a gamepad's back buttons to <see cref="Back"/>, and Enter and a gamepad's
+/// A button to <see cref="Enter"/>.
 /// </summary>
 public enum Key
 {
@@ -28,6 +29,14 @@ public enum Key
     N = 6,
     M = 7,
     H = 8,
+    /// <summary>Moves the keyboard focus to the next control (Tab).</summary>
+    Tab = 9,
+    /// <summary>Moves the keyboard focus to the previous control (Shift+Tab).</summary>
+    BackTab = 10,
+    /// <summary>Presses the focused control, or a dialog's default button (Enter, a gamepad's A).</summary>
+    Enter = 11,
+    /// <summary>Presses the focused control.</summary>
+    Space = 12,
 }
 
 /// <summary>

@@ -25,6 +25,9 @@ public sealed class EventSystem
     /// <summary>True while the pointer is held down.</summary>
     public bool IsPointerDown => _down;
 
+    /// <summary>How many times the pointer went down since the runtime started; a press and release within one frame count too.</summary>
+    public int PressCount { get; private set; }
+
     /// <summary>The pointer's shape as last asked of the host.</summary>
     public PointerCursor Cursor => _cursor;
 
@@ -51,8 +54,11 @@ public sealed class EventSystem
 
     private void Down(Vector2 position)
     {
-        if (_down) Up(position);
+        // One finger: a press while one is held is that press reported again, not a release and a
+        // second press (which would act twice).
+        if (_down) return;
         _down = true;
+        PressCount++;
         _data.Position = position;
         _data.PressPosition = position;
         _data.Delta = Vector2.Zero;
@@ -229,4 +235,7 @@ public static class Input
 
     /// <summary>True while the pointer is held down.</summary>
     public static bool IsPointerDown => Runtime.Current.Input.IsPointerDown;
+
+    /// <summary>How many times the pointer went down since the runtime started.</summary>
+    public static int PointerPresses => Runtime.Current.Input.PressCount;
 }

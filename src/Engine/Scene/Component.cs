@@ -21,6 +21,9 @@ public abstract class Component : Tweens.ITweenTarget
     /// <summary>The object's name.</summary>
     public string Name => SceneObject.Name;
 
+    /// <summary>The runtime this component's object was made in: where its services, clock and routines live.</summary>
+    protected Runtime Runtime => SceneObject.Runtime;
+
     internal bool Created { get; set; }
     internal bool EnableCalled { get; set; }
     internal bool Started { get; set; }
@@ -92,6 +95,12 @@ public abstract class Component : Tweens.ITweenTarget
 
     /// <summary>Asks the host for another frame soon, for work that changes every frame.</summary>
     protected static void RequestNextFrame() => Runtime.Current.RequestNextFrame();
+
+    /// <summary>
+    /// Asks for another frame at the slow pace (<see cref="Runtime.SlowFrameRate"/>), for work whose
+    /// every step need not be seen, such as a clock's label; input is still answered at once.
+    /// </summary>
+    protected static void RequestSlowFrame() => Runtime.Current.RequestSlowFrame();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

@@ -194,6 +194,13 @@ public sealed class SaveFileStore
         }
     }
 
+    /// <summary>The tags stored in the file <paramref name="file"/> (a plain name, as in a key), in file order; none without the file.</summary>
+    public IReadOnlyList<string> TagsOf(string file)
+    {
+        var fileName = SaveKey.ToFileName(file, nameof(file));
+        lock (_lock) return ReadFile(fileName) is { } root ? [.. root.Select(p => p.Key)] : [];
+    }
+
     /// <summary>Deletes the file <paramref name="file"/> (a plain name, as in a key) and all its tags.</summary>
     public void DeleteFile(string file)
     {
@@ -256,7 +263,7 @@ public sealed class SaveFileStore
             case int[] v:
             {
                 var array = new JsonArray();
-                foreach (var n in v) array.Add(n);
+                foreach (var n in v) array.Add((JsonNode)JsonValue.Create(n));
                 return array;
             }
             case Enum v: return JsonValue.Create(Convert.ToInt64(v, CultureInfo.InvariantCulture));

@@ -33,6 +33,17 @@ public static class ServiceTemplates
                 () => ConsentTextSets.For(language, ProjectProfileLoader.Current));
     }
 
+    /// <summary>The rate prompt's conditions and store page, as authored for the game.</summary>
+    internal static Tarvik.Platform.Rate.RatePromptSettings AuthoredRatePrompt { get; } = new()
+    {
+        MinLaunches = 1,
+        MinEvents = 5,
+        DaysAfterInstall = 0,
+        DaysAfterPostpone = 2,
+        RequireInternet = false,
+        StoreUrl = "https://tarvik.example/tilewick/rate",
+    };
+
     /// <summary>The advertising controller's settings as authored on the app controller's template.</summary>
     internal static void AuthorAdsController(AdsController ads)
     {
@@ -91,6 +102,7 @@ public static class ServiceTemplates
             i.CornerRadius = 70;
         });
         var button = agreeButton.AddComponent<Button>();
+        agreeButton.AddComponent<Tarvik.UI.DefaultButton>();
         var agree = Text(Stretched(new SceneObject("Label", agreeButton)), 52, FontStyle.Bold);
         agree.Color = WindowColor;
         agree.Wrap = false;

@@ -22,7 +22,7 @@ public static class SingletonTemplates
         var ads = o.AddComponent<AdsController>(ServiceTemplates.AuthorAdsController);
         var social = o.AddComponent<SocialManager>();
         var statistics = o.AddComponent<StatisticsManager>();
-        var notifications = o.AddComponent<NotificationController>();
+        var notifications = o.AddComponent<NotificationController>(n => n.EventsToPushRegistration = 3);
         var promo = o.AddComponent<Tarvik.CrossPromo.PromoController>();
         // The one profile of the runtime, read and checked as the template is built, before any controller starts.
         var profile = ProjectProfileLoader.Current;

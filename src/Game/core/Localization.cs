@@ -23,6 +23,9 @@ public static class Localization
     /// <summary>The text of <paramref name="term"/> in the current language.</summary>
     public static string Get(string term) => Table.Get(term);
 
+    /// <summary>Whether the current language's own table has <paramref name="term"/>.</summary>
+    public static bool Has(string term) => Table.HasOwn(term);
+
     /// <summary>
     /// The text of <paramref name="term"/> with its placeholders ({0}, {1}, ...) filled in. A
     /// translation whose placeholders do not fit the arguments falls back to the English one, then
@@ -107,6 +110,9 @@ public sealed class LocalizationTable
             return null;
         }
     }
+
+    /// <summary>Whether this language's own table has <paramref name="term"/> (English filling in does not count).</summary>
+    public bool HasOwn(string term) => _texts.ContainsKey(term);
 
     /// <summary>The text of <paramref name="term"/>: this language's, else English, else the term itself.</summary>
     public string Get(string term)

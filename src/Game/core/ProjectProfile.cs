@@ -65,4 +65,10 @@ public sealed class ProjectProfile
     public required IReadOnlyList<Achievement> Achievements { get => _achievements; init => _achievements = value; }
 
     public required IReadOnlyList<Leaderboard> Leaderboards { get => _leaderboards; init => _leaderboards = value; }
+
+    /// <summary>The remote database holding the cross-promotion catalogue; empty when none is configured.</summary>
+    public string RemoteDatabaseUrl { get; init; } = "";
+
+    /// <summary>The storage bucket holding the catalogue's icons; empty when none is configured.</summary>
+    public string StorageBucketUrl { get; init; } = "";
 }

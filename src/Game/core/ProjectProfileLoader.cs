@@ -48,6 +48,7 @@ public static class ProjectProfileLoader
         nameof(ProjectProfile.PrivacyPolicyLink), nameof(ProjectProfile.TermsLink), nameof(ProjectProfile.TwitterLink),
         nameof(ProjectProfile.FbPageLink), nameof(ProjectProfile.SupportEmail), nameof(ProjectProfile.PublisherPage),
         nameof(ProjectProfile.Achievements), nameof(ProjectProfile.Leaderboards),
+        nameof(ProjectProfile.RemoteDatabaseUrl), nameof(ProjectProfile.StorageBucketUrl),
     ];
 
     private static readonly string[] AdsProfileMembers =
@@ -141,6 +142,8 @@ public static class ProjectProfileLoader
             PublisherPage = new PlatformDependentString(PlatformMap(members, nameof(ProjectProfile.PublisherPage), WebAddress)),
             Achievements = List(members, nameof(ProjectProfile.Achievements), ReadAchievement),
             Leaderboards = List(members, nameof(ProjectProfile.Leaderboards), ReadLeaderboard),
+            RemoteDatabaseUrl = OptionalWebAddress(members, nameof(ProjectProfile.RemoteDatabaseUrl)),
+            StorageBucketUrl = OptionalWebAddress(members, nameof(ProjectProfile.StorageBucketUrl)),
         };
         Unique(profile.Achievements.Select(a => a.Id), members.PathOf(nameof(ProjectProfile.Achievements)));
         Unique(profile.Leaderboards.Select(l => l.Id), members.PathOf(nameof(ProjectProfile.Leaderboards)));
@@ -277,6 +280,14 @@ public static class ProjectProfileLoader
         return text;
     }
 
+    /// <summary>An address that may be left out or empty (nothing configured); when given, an absolute http or https one.</summary>
+    private static string OptionalWebAddress(Members owner, string name)
+    {
+        if (!owner.TryGet(name, out var element) || element.ValueKind == JsonValueKind.Null) return "";
+        if (element.ValueKind == JsonValueKind.String && element.GetString()!.Length == 0) return "";
+        return WebAddress(element, owner.PathOf(name));
+    }
+
     /// <summary>The support address goes into a mail link as it stands, so it must not bring a query of its own.</summary>
     private static string MailAddress(JsonElement element, string path)
     {
@@ -366,6 +377,8 @@ public static class ProjectProfileLoader
         }
 
         public string PathOf(string name) => _path.Length == 0 ? name : _path + "." + name;
+
+        public bool TryGet(string name, out JsonElement element) => _members.TryGetValue(name, out element);
 
         public JsonElement Get(string name) =>
             _members.TryGetValue(name, out var element) ? element : throw Fail(PathOf(name), "is missing.");

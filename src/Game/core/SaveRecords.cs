@@ -32,14 +32,20 @@ public static class SaveRecords
             },
             // The running game is one value: its moves and time belong to its board, and a game
             // whose clock read as 0 would make a best time of it. Any bad part deals a new game.
-            r => new GameState
+            r =>
             {
-                Moves = Count(r.ReadInt("Moves"), "Moves"),
-                Time = Seconds(r.ReadFloat("Time"), "Time"),
-                FieldState = Board(r.ReadIntArray("FieldState")),
-                // Files written before these were kept have neither: the count and the deal's length are unknown.
-                Slides = Known(r.ReadOrDefault("Slides", -1), "Slides", int.MaxValue),
-                Shortest = Known(r.ReadOrDefault("Shortest", -1), "Shortest", MaxShortest),
+                var board = Board(r.ReadIntArray("FieldState"));
+                return new GameState
+                {
+                    Moves = Count(r.ReadInt("Moves"), "Moves"),
+                    Time = Seconds(r.ReadFloat("Time"), "Time"),
+                    FieldState = board?.ToArray(),
+                    // Files written before these were kept have neither: the count and the deal's length are unknown.
+                    Slides = Known(r.ReadOrDefault("Slides", -1), "Slides", int.MaxValue),
+                    Shortest = Known(r.ReadOrDefault("Shortest", -1), "Shortest", MaxShortest),
+                    // Checked once, here: whoever builds the game from the record takes this board.
+                    Board = board,
+                };
             });
 
         store.RegisterType<Statistics>(
@@ -91,6 +97,8 @@ public static class SaveRecords
             : throw new InvalidDataException($"{name} is {value}; a time is 0 to {MaxSeconds} seconds.");
 
     // No board at all is a state without one, as a new record has; a board that is there must be playable.
-    private static int[]? Board(int[]? board) =>
-        board is null || Quindle.Board.Check(board) is not { } problem ? board : throw new InvalidDataException($"FieldState is not a board that can be played: {problem}");
+    private static Quindle.Board? Board(int[]? cells) =>
+        cells is null ? null
+        : Quindle.Board.TryParse(cells, out var board, out var problem) ? board
+        : throw new InvalidDataException($"FieldState is not a board that can be played: {problem}");
 }

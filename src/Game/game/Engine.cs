@@ -3,16 +3,19 @@ using Tarvik.Engine;
 
 namespace Tarvik.Quindle;
 
-/// <summary>Deals new games: on <see cref="GameEvent.NewGame"/> lays a fresh board out and stores it.</summary>
+/// <summary>Deals new games: on <see cref="GameEvent.NewGame"/> has the session lay a fresh board out and store it.</summary>
 public class Engine : Component
 {
     private Field? _gameField;
+    private GameSession? _session;
 
     /// <summary>Raised with each board the engine has just dealt and stored.</summary>
     public event Action<Board>? Dealt;
 
     /// <summary>Gives the engine the field it deals onto, as the scene is built.</summary>
     public void Setup(Field gameField) => _gameField = gameField;
+
+    private GameSession Session => _session ??= GameSession.Of(Runtime);
 
     protected override void OnStart() => Subscribe();
 
@@ -21,10 +24,10 @@ public class Engine : Component
 
     private void Subscribe() => EventController.Subscribe(GameEvent.NewGame, NewGame);
 
-    /// <summary>Element 0 is true for the game after a win; an absent array means false.</summary>
-    public void NewGame(object[]? parameters)
+    /// <summary>True for the game after a win; no payload means false.</summary>
+    public void NewGame(GameEventArgs? args)
     {
-        var isAfterWinReshuffle = parameters is { Length: > 0 } && parameters[0] is true;
+        var isAfterWinReshuffle = args is NewGameArgs { IsAfterWinReshuffle: true };
         StartRoutine(WaitWinInterstitialRoutine(isAfterWinReshuffle));
     }
 
@@ -36,10 +39,10 @@ public class Engine : Component
     {
         if (isAfterWinReshuffle) yield return Wait.Seconds(Constants.Animations.ReshuffleDelay);
 
-        var field = _gameField ?? throw new InvalidOperationException("The engine has no field.");
-        field.SetState(Generator.GetField(), true);
-
-        Settings.GameState = new GameState { FieldState = field.ReadBoard(), Moves = 0, Time = 0 };
-        Dealt?.Invoke(field.Board);
+        if (_gameField == null) throw new InvalidOperationException("The engine has no field.");
+        // The session lays the board out on the field and stores it with no moves and no time.
+        var board = Board.FromArrangement(Generator.GetField());
+        Session.Deal(board);
+        Dealt?.Invoke(board);
     }
 }

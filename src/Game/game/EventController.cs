@@ -8,8 +8,8 @@ namespace Tarvik.Quindle;
 /// </summary>
 public static class EventController
 {
-    /// <summary>The parameters of every event but <see cref="GameEvent.NewGame"/>.</summary>
-    public static readonly object[] NoParameters = [];
+    /// <summary>The payload of the events that carry nothing.</summary>
+    public static readonly GameEventArgs NoParameters = GameEventArgs.None;
 
     /// <summary>The current runtime's bus.</summary>
     public static GameEventBus Bus => Runtime.Current.Services.GetOrAdd(static () => new GameEventBus());
@@ -21,7 +21,7 @@ public static class EventController
     public static void Unsubscribe(GameEvent gameEvent, SubscribeDelegate subscribeDelegate) => Bus.Unsubscribe(gameEvent, subscribeDelegate);
 
     /// <inheritdoc cref="GameEventBus.Send"/>
-    public static void Send(GameEvent gameEvent, object[] parameters) => Bus.Send(gameEvent, parameters);
+    public static void Send(GameEvent gameEvent, GameEventArgs args) => Bus.Send(gameEvent, args);
 }
 
 /// <summary>The bus of one runtime. Main thread only: no lock.</summary>
@@ -51,15 +51,18 @@ public sealed class GameEventBus
     /// Calls every handler of the event, last subscribed first, before returning. The length is read
     /// again at each step so that a handler may unsubscribe itself; a throwing handler ends the walk.
     /// </summary>
-    public void Send(GameEvent gameEvent, object[] parameters)
+    /// <exception cref="ArgumentException">The payload is not the one the event carries.</exception>
+    public void Send(GameEvent gameEvent, GameEventArgs args)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        if (!args.Fits(gameEvent)) throw new ArgumentException($"{gameEvent} does not carry {args.GetType().Name}.", nameof(args));
         if (!_subscribes.TryGetValue(gameEvent, out var handlers)) return;
 
         for (var i = handlers.Count - 1; i >= 0; i--)
         {
             // A handler may have removed more than itself.
             if (i >= handlers.Count) continue;
-            handlers[i](parameters);
+            handlers[i](args);
         }
     }
 }

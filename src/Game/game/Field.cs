@@ -5,8 +5,9 @@ using Tarvik.Engine;
 namespace Tarvik.Quindle;
 
 /// <summary>
-/// The playing board: sixteen tiles on a 4 x 4 grid. Turns presses, drags and releases on the
-/// tiles into moves, announces each move and a solved board on the event bus.
+/// The playing board: sixteen tiles on a 4 x 4 grid, drawing the game session's board. Turns
+/// presses, drags and releases on the tiles into slides of the session, animates them, and
+/// announces each move on the event bus; a solved board is announced once its slide has landed.
 /// </summary>
 public class Field : Component
 {
@@ -14,13 +15,9 @@ public class Field : Component
     private const float MoveThreshold = Constants.Field.TileSize * Constants.Field.DragDistanceToMove;
     private const float TapThreshold = Constants.Field.TileSize * Constants.Field.ClickMaxDistanceToMove;
 
-    private Tile? _emptyTile;
     private Tile[] _tiles = [];
-    private Board? _board;
+    private GameSession? _session;
     private float _dragDistanceSum;
-
-    /// <summary>How many tiles the last move slid (a run counts each of its tiles).</summary>
-    public int LastRunLength { get; private set; }
 
     /// <summary>The tiles by number: <c>Tiles[n].Number == n</c>.</summary>
     public IReadOnlyList<Tile> Tiles => _tiles;
@@ -34,10 +31,23 @@ public class Field : Component
         {
             if (tiles[n].Number != n)
                 throw new ArgumentException($"Tile {n} of the field has number {tiles[n].Number}.", nameof(tiles));
+            tiles[n].Attach(this);
         }
 
         _tiles = tiles;
     }
+
+    /// <summary>The running game whose board this field draws.</summary>
+    public GameSession Session => _session ??= GameSession.Of(Runtime);
+
+    protected override void OnCreate()
+    {
+        Session.LaidOut += LayOut;
+        // A board laid out before this field came alive is drawn now.
+        if (Session.Board is { } board) LayOut(board, false);
+    }
+
+    protected override void OnDestroy() => Session.LaidOut -= LayOut;
 
     /// <summary>Rest x of a tile in column <paramref name="col"/>: -536, -268, 0, 268.</summary>
     public static float GetTileScreenXPos(int col) =>
@@ -48,24 +58,19 @@ public class Field : Component
         (Constants.Field.FieldTopOffset - row) * Constants.Field.TileSize;
 
     /// <summary>
-    /// The board as the tiles' cells stand. The cells are taken at once when a move or layout is
-    /// decided, so this is right even while tiles still slide.
+    /// The board of the running game. A move or layout takes effect on it at once, so this is
+    /// right even while tiles still slide.
     /// </summary>
-    public Board Board => _board ?? throw new InvalidOperationException("The field has no board yet.");
+    public Board Board => Session.Board ?? throw new InvalidOperationException("The field has no board yet.");
 
     /// <summary>Lays out a board (16 numbers, row by row from the top left) and announces it if solved.</summary>
-    public void SetState(int[] field, bool isReshuffle)
-    {
-        LayOut(Board.FromArrangement(field), isReshuffle);
-        CheckWin();
-    }
+    public void SetState(int[] field, bool isReshuffle) => Session.LayOut(Board.FromArrangement(field), isReshuffle);
 
     /// <summary>Lays out the board one slide from solved, for testing the win.</summary>
-    public void Cheat() => LayOut(Board.FromArrangement(Constants.Field.CheatFieldState), false);
+    public void Cheat() => Session.LayOut(Board.FromArrangement(Constants.Field.CheatFieldState), false);
 
     private void LayOut(Board board, bool isReshuffle)
     {
-        _board = board;
         for (var index = 0; index < Constants.Field.FieldSize; index++)
         {
             var tile = _tiles[board[index]];
@@ -75,38 +80,33 @@ public class Field : Component
             tile.Init(index, isReshuffle, OnTileMouseDownHandler, OnTileMouseUpHandler, OnTileMouseDragHandler);
         }
 
-        _emptyTile = _tiles[Constants.Field.EmptyTileNumber];
+        CheckWin();
     }
 
-    /// <summary>The first tile, by number, standing in the cell; null when none does.</summary>
-    public Tile? GetTileByPos(int column, int row)
-    {
-        foreach (var tile in _tiles)
-        {
-            if (tile.Column == column && tile.Row == row) return tile;
-        }
+    /// <summary>The tile standing in the cell; null before the first board.</summary>
+    public Tile? GetTileByPos(int column, int row) => Session.Board is { } board ? _tiles[board[column, row]] : null;
 
-        return null;
-    }
+    /// <summary>The cell index of tile <paramref name="number"/>, row by row from the top left; its solved cell before the first board.</summary>
+    internal int CellOf(int number) =>
+        Session.Board is { } board ? board.IndexOf(number) : (number + Constants.Field.FieldSize - 1) % Constants.Field.FieldSize;
 
     /// <summary>The board as the tiles' cells stand, row by row from the top left (see <see cref="Board"/>).</summary>
     public int[] ReadBoard() => Board.ToArray();
 
     /// <summary>True when 1 to 15 stand in reading order and the empty cell is bottom right.</summary>
-    public bool HasWon() => _board is { IsSolved: true };
+    public bool HasWon() => Session.Board is { IsSolved: true };
 
     public void CheckWin()
     {
         if (HasWon()) StartRoutine(WinRoutine());
     }
 
-    private static IEnumerator WinRoutine()
+    // The win is announced once the solving slide has landed.
+    private IEnumerator WinRoutine()
     {
         yield return Wait.Seconds(Constants.Animations.AnimDuration);
-        EventController.Send(GameEvent.Win, EventController.NoParameters);
+        Session.AnnounceWin();
     }
-
-    private Tile EmptyTile => _emptyTile ?? throw new InvalidOperationException("The field has no board yet.");
 
     /// <summary>The way <paramref name="tile"/> can slide into the empty cell.</summary>
     public MoveDir GetMoveDir(Tile tile) => Board.DirectionOf(tile.Column, tile.Row);
@@ -114,17 +114,10 @@ public class Field : Component
     /// <summary>Fills the run: the tiles strictly between the pressed tile and the empty cell, nearest the pressed tile first, then the pressed tile.</summary>
     public void SetTilesToMove(Tile tile)
     {
-        var dCol = tile.Column - EmptyTile.Column;
-        var dRow = tile.Row - EmptyTile.Row;
-        var count = Math.Max(Math.Abs(dCol), Math.Abs(dRow));
-
+        // The board gives the run from the empty cell out to the pressed tile.
+        var run = Board.RunOf(tile.Column, tile.Row);
         tile.TilesToMove.Clear();
-        for (var i = 1; i < count; i++)
-        {
-            var between = GetTileByPos(tile.Column - i * dCol / count, tile.Row - i * dRow / count);
-            if (between != null) tile.TilesToMove.Add(between);
-        }
-
+        for (var i = run.Length - 2; i >= 0; i--) tile.TilesToMove.Add(_tiles[run[i]]);
         tile.TilesToMove.Add(tile);
     }
 
@@ -173,7 +166,7 @@ public class Field : Component
     public void OnTileMouseUpHandler(Tile tile)
     {
         // Only the board's own slides: a screen sliding in or a counter elsewhere runs on.
-        Runtime.Current.Tweens.CompleteWithin(SceneObject);
+        Runtime.Tweens.CompleteWithin(SceneObject);
 
         var displacement = tile.Movability is MoveDir.Left or MoveDir.Right
             ? tile.StartPos.X - tile.RectTransform.AnchoredPosition.X
@@ -201,7 +194,7 @@ public class Field : Component
     /// </summary>
     public bool SlideToward(MoveDir direction)
     {
-        if (_board?.NeighbourMoving(direction) is not var (column, row)) return false;
+        if (Session.Board?.NeighbourMoving(direction) is not var (column, row)) return false;
         var tile = GetTileByPos(column, row);
         if (tile == null) return false;
         OnTileMouseDownHandler(tile);
@@ -215,27 +208,17 @@ public class Field : Component
     {
         if (tile.Movability == MoveDir.None) return;
 
-        // The board decides; the tiles take their new cells from it, then slide there.
-        var run = Board.RunOf(tile.Column, tile.Row);
-        LastRunLength = run.Length;
-        _board = Board.Slide(tile.Column, tile.Row);
-        PlaceInCell(EmptyTile);
+        // The session decides and counts; the tiles of the run then slide to their new cells.
+        var run = Session.Slide(tile.Column, tile.Row);
+        if (run.IsEmpty) return;
         foreach (var number in run)
         {
             var t = _tiles[number];
-            PlaceInCell(t);
             t.MoveTile(GetMoveDir(t));
         }
 
         EventController.Send(GameEvent.Move, EventController.NoParameters);
         CheckWin();
-    }
-
-    private void PlaceInCell(Tile tile)
-    {
-        var index = Board.IndexOf(tile.Number);
-        tile.Row = index / Constants.Field.FieldWidth;
-        tile.Column = index % Constants.Field.FieldWidth;
     }
 
     /// <summary>Returns the run of <paramref name="tile"/> to rest.</summary>

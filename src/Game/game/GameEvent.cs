@@ -3,18 +3,41 @@ namespace Tarvik.Quindle;
 /// <summary>The happenings of a game that travel over <see cref="EventController"/>.</summary>
 public enum GameEvent
 {
-    /// <summary>A new board is wanted; one boolean parameter, true after a win.</summary>
+    /// <summary>A new board is wanted; carries <see cref="NewGameArgs"/>.</summary>
     NewGame = 0,
 
-    /// <summary>The board is solved.</summary>
+    /// <summary>The board is solved; carries <see cref="WinArgs"/>.</summary>
     Win = 1,
 
-    /// <summary>A gesture slid one or more tiles.</summary>
+    /// <summary>A gesture slid one or more tiles; carries nothing.</summary>
     Move = 2,
 
-    /// <summary>The store page the player left for has closed.</summary>
+    /// <summary>The store page the player left for has closed; carries nothing.</summary>
     MoreGameClosed = 4,
 }
 
-/// <summary>A bus handler: a boxed boolean for <see cref="GameEvent.NewGame"/>, an empty array otherwise.</summary>
-public delegate void SubscribeDelegate(object[] parameters);
+/// <summary>What an event of the bus carries: <see cref="None"/>, or a payload of its own kind.</summary>
+public abstract record GameEventArgs
+{
+    /// <summary>The payload of <see cref="GameEvent.Move"/> and <see cref="GameEvent.MoreGameClosed"/>.</summary>
+    public static readonly GameEventArgs None = new NoArgs();
+
+    /// <summary>Whether this payload is the one <paramref name="gameEvent"/> carries.</summary>
+    public bool Fits(GameEvent gameEvent) => gameEvent switch
+    {
+        GameEvent.NewGame => this is NewGameArgs,
+        GameEvent.Win => this is WinArgs,
+        _ => this is NoArgs,
+    };
+
+    private sealed record NoArgs : GameEventArgs;
+}
+
+/// <summary>A new board is wanted; <paramref name="IsAfterWinReshuffle"/> is true only for the game after a win.</summary>
+public sealed record NewGameArgs(bool IsAfterWinReshuffle) : GameEventArgs;
+
+/// <summary>The board is solved with <paramref name="Moves"/> moves in <paramref name="Time"/> seconds.</summary>
+public sealed record WinArgs(int Moves, float Time) : GameEventArgs;
+
+/// <summary>A bus handler.</summary>
+public delegate void SubscribeDelegate(GameEventArgs args);

@@ -62,8 +62,12 @@ public sealed class StatisticsManager : Component
 
     private void HandleStatisticsChanged(Statistics statistics) => Statistics = statistics;
 
-    /// <summary>Stores an all-zero record, which becomes the current one. Achievement counts stay.</summary>
-    public void ResetStatistics() => Save(() => Settings.Statistics = new Statistics());
+    /// <summary>Stores an all-zero record, which becomes the current one, and forgets the won games' history. Achievement counts stay.</summary>
+    public void ResetStatistics()
+    {
+        Save(() => Settings.Statistics = new Statistics());
+        WinHistory.Clear();
+    }
 
     /// <summary>Records one won game and stores the record.</summary>
     public void SaveBestResults(int moves, float time)
@@ -89,6 +93,7 @@ public sealed class StatisticsManager : Component
         if (s.GamesCount < int.MaxValue) s.GamesCount++;
 
         Save(() => Settings.Statistics = s);
+        WinHistory.Add(moves, time);
     }
 
     /// <summary>

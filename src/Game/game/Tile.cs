@@ -15,6 +15,7 @@ public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHand
     private int _number;
     private Vector2 _startPos;
     private Tween? _slide;
+    private Field? _field;
     private Action<Tile>? _onTileMouseDown;
     private Action<Tile>? _onTileMouseUp;
     private Action<Tile, Vector2>? _onTileMouseDrag;
@@ -29,11 +30,13 @@ public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHand
     /// <summary>0 to 15; 0 is the empty tile.</summary>
     public int Number => _number;
 
-    /// <summary>The logical row, from the top. Changes when a move is decided, before any slide.</summary>
-    public int Row { get; set; }
+    /// <summary>The logical row, from the top, as the board has it: it changes when a move is decided, before any slide.</summary>
+    public int Row => Cell / Constants.Field.FieldWidth;
 
     /// <summary>The logical column, from the left.</summary>
-    public int Column { get; set; }
+    public int Column => Cell % Constants.Field.FieldWidth;
+
+    private int Cell => _field?.CellOf(_number) ?? (_number + Constants.Field.FieldSize - 1) % Constants.Field.FieldSize;
 
     /// <summary>True while a slide of this tile runs.</summary>
     public bool IsAnimated { get; set; }
@@ -55,6 +58,9 @@ public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHand
         _text = text;
     }
 
+    /// <summary>The field whose board says where this tile stands.</summary>
+    internal void Attach(Field field) => _field = field;
+
     protected override void OnCreate()
     {
         _startPos = RectTransform.AnchoredPosition;
@@ -74,9 +80,7 @@ public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHand
         _onTileMouseUp = onTileMouseUp;
         _onTileMouseDrag = onTileMouseDrag;
 
-        Row = index / Constants.Field.FieldWidth;
-        Column = index % Constants.Field.FieldWidth;
-        var target = new Vector2(Field.GetTileScreenXPos(Column), Field.GetTileScreenYPos(Row));
+        var target = new Vector2(Field.GetTileScreenXPos(index % Constants.Field.FieldWidth), Field.GetTileScreenYPos(index / Constants.Field.FieldWidth));
         var duration = isReshuffle
             ? Constants.Animations.AnimDuration * Constants.Animations.ReshuffleDurMultiplier
             : Constants.Animations.AnimDuration;

@@ -7,9 +7,9 @@ using Tarvik.UI;
 namespace Tarvik.Quindle;
 
 /// <summary>
-/// The game screen: holds the field, counts the moves and the playing time beside the best
-/// results, saves and restores the running game, starts new games, opens the win screen on a win
-/// and moves the field between its portrait and landscape layouts.
+/// The game screen: holds the field, shows the game session's moves and playing time beside the
+/// best results and advances its clock every frame, has the saved game restored, starts new games,
+/// opens the win screen on a win and moves the field between its portrait and landscape layouts.
 /// </summary>
 public class UIHudScreen : UIScreenSeparate
 {
@@ -20,12 +20,7 @@ public class UIHudScreen : UIScreenSeparate
     private SceneObject[] _parents = [];
     private UIGameButton[] _gamesButtons = [];
     private UIStatisticsCounter? _uiStatisticsCounter;
-    private Coach? _coach;
-    private int _playerSlides;
-    private int _playerMoves;
-    private float _playerTime;
     private bool _isCanReshuffle;
-    private bool _isGameIsOn;
     private bool _showTestButtons;
 
     /// <summary>The screen's parts, set in the scene.</summary>
@@ -42,20 +37,23 @@ public class UIHudScreen : UIScreenSeparate
         _showTestButtons = showTestButtons;
     }
 
-    /// <summary>The coach that knows each deal's shortest length, set in the scene.</summary>
-    public void SetupCoach(Coach coach) => _coach = coach;
+    /// <summary>The running game this screen shows and hands its buttons' requests to.</summary>
+    public GameSession Session => GameSession.Of(Runtime);
 
     /// <summary>Tiles slid in the running game, each tile of a run counted; -1 when not known.</summary>
-    public int PlayerSlides => _playerSlides;
+    public int PlayerSlides => Session.Slides;
 
     /// <summary>Moves of the running game.</summary>
-    public int PlayerMoves => _playerMoves;
+    public int PlayerMoves => Session.Moves;
 
     /// <summary>Playing time of the running game, in seconds.</summary>
-    public float PlayerTime => _playerTime;
+    public float PlayerTime => Session.Time;
 
     /// <summary>Whether the clock runs.</summary>
-    public bool IsGameOn => _isGameIsOn;
+    public bool IsGameOn => Session.IsClockRunning;
+
+    /// <summary>The game screen is the board itself: opening it covers nothing.</summary>
+    public override bool CoversBoard => false;
 
     /// <summary>Whether the reshuffle button is ready.</summary>
     public bool CanReshuffle => _isCanReshuffle;
@@ -129,55 +127,44 @@ public class UIHudScreen : UIScreenSeparate
 
     protected override void OnUpdate()
     {
-        if (!_isGameIsOn) return;
-        // The clock stops short of what a saved game may hold, so a long session is never judged damaged.
-        _playerTime = Math.Min(_playerTime + Time.DeltaTime, SaveRecords.MaxSeconds);
-        _uiStatisticsCounter?.SetStatisticsToField(_playerMoves, _playerTime);
-        RequestNextFrame();
+        if (!Session.Tick(Time.DeltaTime)) return;
+        ShowCounters();
+        RequestSlowFrame();
     }
 
+    // The window going away saves a game whose clock runs, and stops the clock until it is back.
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && _field != null && !_field.HasWon() && _isGameIsOn) SaveGameState();
+        if (paused) Session.Hide();
+        else Session.Show();
     }
 
-    public void NewGame(object[] parameters)
+    /// <summary>A new game is on its way: the counters show 0 and the clock waits for its first move.</summary>
+    public void NewGame(GameEventArgs args)
     {
-        _playerSlides = 0;
-        _playerMoves = 0;
-        _playerTime = 0;
+        Session.ResetCounters();
         SetupStatisticsToField();
     }
 
-    public void IncreaseMoves(object[] parameters)
-    {
-        _isGameIsOn = true;
-        // A counter at its limit stays there: the saved game could not hold more.
-        if (_playerMoves < int.MaxValue) _playerMoves++;
-        if (_playerSlides >= 0 && _field != null) _playerSlides = (int)Math.Min((long)_playerSlides + _field.LastRunLength, int.MaxValue);
-        _uiStatisticsCounter?.SetStatisticsToField(_playerMoves, _playerTime);
-        SaveGameState();
-        RequestNextFrame();
-    }
+    /// <summary>The session has counted the move and saved the game; the counters show it (the winning move too, whose clock stands).</summary>
+    public void IncreaseMoves(GameEventArgs args) => ShowCounters();
 
-    public void Win(object[] parameters)
+    /// <summary>Hands the result to the win screen and opens it; the session records the win once the screen has it.</summary>
+    public void Win(GameEventArgs args)
     {
-        _isGameIsOn = false;
+        if (args is not WinArgs result) return;
         var manager = UIManager.Instance;
         var winScreen = manager.GetScreen<UIWinScreen>();
-        if (winScreen != null)
-        {
-            winScreen.Moves = _playerMoves;
-            winScreen.Time = _playerTime;
-            winScreen.Slides = _playerSlides;
-            winScreen.Shortest = _coach?.DealShortest ?? -1;
-            manager.OpenScreen(winScreen);
-        }
-
-        AppController.StatisticsManager.SaveBestResults(_playerMoves, _playerTime);
+        if (winScreen == null) return;
+        winScreen.Moves = result.Moves;
+        winScreen.Time = result.Time;
+        winScreen.Slides = Session.Slides;
+        winScreen.Shortest = Session.Shortest;
+        manager.OpenScreen(winScreen);
     }
 
-    public void OnStoreClosed(object[] parameters) => _isGameIsOn = true;
+    /// <summary>The store page the player left for has closed.</summary>
+    public void OnStoreClosed(GameEventArgs args) => Session.ReleaseClock(ClockStop.StorePage);
 
     public void HandleSoundsClicked()
     {
@@ -191,7 +178,7 @@ public class UIHudScreen : UIScreenSeparate
     {
         if (_isCanReshuffle)
         {
-            EventController.Send(GameEvent.NewGame, [false]);
+            EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
             StartRoutine(ReshuffleDelayRoutine(Constants.Animations.AnimDuration * Constants.Animations.ReshuffleDurMultiplier));
         }
 
@@ -200,30 +187,36 @@ public class UIHudScreen : UIScreenSeparate
 
     public void HandleMoreGamesClicked() => AppController.SocialManager.MoreGames();
 
-    public void HandleGameCenterClicked()
-    {
-        _isGameIsOn = false;
-        var manager = UIManager.Instance;
-        manager.OpenScreen(manager.GetScreen<UIGameCenterScreen>());
-    }
+    public void HandleGameCenterClicked() => OpenOverBoard(UIManager.Instance.GetScreen<UIGameCenterScreen>());
 
-    public void HandleInfoClicked()
-    {
-        _isGameIsOn = false;
-        var manager = UIManager.Instance;
-        manager.OpenScreen(manager.GetScreen<UIInfoScreen>());
-    }
+    public void HandleInfoClicked() => OpenOverBoard(UIManager.Instance.GetScreen<UIInfoScreen>());
 
     /// <summary>The back key's action on the game screen: asks whether to quit.</summary>
     public void HandleQuit()
     {
-        _isGameIsOn = false;
         var manager = UIManager.Instance;
         var alert = manager.GetScreen<UIAlertScreen>();
-        if (alert == null) return;
+        if (alert == null || manager.IsScreenOpen(alert)) return;
+        var wasRunning = Session.IsClockRunning;
         alert.Message = Localization.Get("Quit");
-        alert.Accept = () => Runtime.Current.RequestQuit();
-        manager.OpenScreen(alert);
+        alert.Accept = () => QuitKeepingGame(wasRunning);
+        OpenOverBoard(alert);
+    }
+
+    // The manager stops the clock while the screen covers the board; once it really opened, the
+    // time spent there is not counted after it closes either, until the next move.
+    private void OpenOverBoard(UIScreen? screen)
+    {
+        var manager = UIManager.Instance;
+        manager.OpenScreen(screen);
+        if (manager.IsScreenOpen(screen)) Session.HoldClock(ClockStop.AwaitingMove);
+    }
+
+    // A game whose clock ran until the question is saved on the way out with the time it had, as a pause saves it.
+    private void QuitKeepingGame(bool clockWasRunning)
+    {
+        if (clockWasRunning) Session.Save();
+        Runtime.RequestQuit();
     }
 
     public void HandleCheatClicked() => Field.Cheat();
@@ -235,44 +228,25 @@ public class UIHudScreen : UIScreenSeparate
 
     public void LogReshuffle() => AppController.AnalyticsController.LogEvent(Constants.Analytics.ReshuffleEvent);
 
-    private void SetupStatisticsToField()
-    {
-        _isGameIsOn = false;
-        _uiStatisticsCounter?.SetStatisticsToField(_playerMoves, _playerTime);
-    }
+    // The counters of a game not yet begun, shown stopped.
+    private void SetupStatisticsToField() => ShowCounters();
 
-    /// <summary>Stores the running game: the board as the tiles' cells stand, the moves and the time.</summary>
-    public void SaveGameState() => Settings.GameState = new GameState
-    {
-        Moves = _playerMoves,
-        Time = _playerTime,
-        FieldState = Field.ReadBoard(),
-        Slides = _playerSlides,
-        Shortest = _coach?.DealShortest ?? -1,
-    };
+    private void ShowCounters() => _uiStatisticsCounter?.SetStatisticsToField(Session.Moves, Session.Time);
+
+    /// <summary>Stores the running game (the session keeps it).</summary>
+    public void SaveGameState() => Session.Save();
 
     private void LoadGameState()
     {
-        var state = Settings.GameState;
-        if (state == null)
+        // The saved record was judged as it was read: its board, when it has one, can be played.
+        if (Settings.GameState is { Board: { } board } state)
         {
-            EventController.Send(GameEvent.NewGame, [false]);
-            return;
-        }
-
-        _playerMoves = state.Moves;
-        _playerTime = state.Time;
-        _playerSlides = state.Slides;
-        SetupStatisticsToField();
-        // The saved record has been judged as it was read; a record without a board still needs a deal.
-        if (state.FieldState is { } board && Generator.IsSolvable(board))
-        {
-            Field.SetState(board, true);
-            _coach?.Restored(state, Field.Board);
+            Session.Restore(state, board);
+            SetupStatisticsToField();
         }
         else
         {
-            EventController.Send(GameEvent.NewGame, [false]);
+            EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
         }
     }
 
@@ -284,15 +258,9 @@ public class UIHudScreen : UIScreenSeparate
         LogReshuffle();
     }
 
-    public void HandleAppOpenAdDidPresent()
-    {
-        if (_field != null && !_field.HasWon()) _isGameIsOn = false;
-    }
+    public void HandleAppOpenAdDidPresent() => Session.HoldClock(ClockStop.Advert);
 
-    public void HandleAppOpenAdDidDismiss()
-    {
-        if (_field != null && !_field.HasWon()) _isGameIsOn = true;
-    }
+    public void HandleAppOpenAdDidDismiss() => Session.ReleaseClock(ClockStop.Advert);
 
     public override void HandleOrientationChanged()
     {

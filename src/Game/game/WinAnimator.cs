@@ -63,7 +63,7 @@ public sealed class WinAnimator : Component
     {
         Parts(out var window, out var canvas, out var buttons, out var table, out var congratulations, out var congratulationsRect,
             out var background, out var treeLeft, out var treeRight, out var bigStar, out var smallLeft, out var smallRight);
-        var tweens = Runtime.Current.Tweens;
+        var tweens = Runtime.Tweens;
         var treeLeftRect = treeLeft.RectTransform;
         var treeRightRect = treeRight.RectTransform;
         var bigStarRect = bigStar.RectTransform;

@@ -40,28 +40,36 @@ public static class GameScene
         var manager = Stretched(new SceneObject("UI Manager", root));
         var hud = BuildHud(root, showTestButtons, out var field, out var hint);
         var win = WinLayout.Build(root);
+        var info = InfoLayout.BuildInfo(root);
+        var tutorial = InfoLayout.BuildTutorial(root);
+        var gameCenter = InfoLayout.BuildGameCenter(root);
         var loading = BuildLoading(root);
+        PromoLayout.Build(root);
+        // Above the loading screen too: the back key may ask to quit while a game is being laid out.
+        var alert = AlertLayout.Build(root);
 
         // First, so that the controllers are set up before anything of the scene asks for them.
         root.AddComponent<EntryPoint>(e => e.Setup(skipDependencyCheck: false, maxWaitTime: 3f));
         var engine = root.AddComponent<Engine>(e => e.Setup(field));
         var coach = root.AddComponent<Coach>(c => c.Setup(field, engine, hint.Glow, hint.Icons, hint.Captions));
         foreach (var button in hint.Buttons) button.Clicked += coach.HandleHintClicked;
-        hud.SetupCoach(coach);
         root.AddComponent<BoardKeys>(k =>
         {
             k.Setup(field);
             k.Bind(Key.N, hud.HandleReshuffleClicked);
             k.Bind(Key.M, hud.HandleSoundsClicked);
             k.Bind(Key.H, coach.HandleHintClicked);
-            // Keys play the board only while nothing covers it: no screen, no full-window advert.
-            k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && !AppController.AdsController.IsFullScreenAdShowing);
+            // Keys play the board only while nothing covers it: no screen, no dialog, no full-window
+            // advert, no promotion popup.
+            k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && ModalViews.Top == null
+                && !AppController.AdsController.IsFullScreenAdShowing && !AppController.PromoController.IsVisible);
         });
-        manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, loading], hud, hud.HandleQuit));
+        manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, info, tutorial, gameCenter, loading, alert], hud, hud.HandleQuit));
+        root.AddComponent<KeyboardFocus>();
         SaveProblemNotice.AddTo(root);
     }
 
-    private static UIHudScreen BuildHud(SceneObject canvas, bool showTestButtons, out Field field, out HudHint hint)
+    internal static UIHudScreen BuildHud(SceneObject canvas, bool showTestButtons, out Field field, out HudHint hint)
     {
         var screen = ScreenObject(canvas, "Game Screen");
         var hud = screen.AddComponent<UIHudScreen>();
@@ -114,7 +122,7 @@ public static class GameScene
     }
 
     /// <summary>The hint buttons of both layouts and the halo under a lit tile.</summary>
-    private sealed record HudHint(Button[] Buttons, Icon[] Icons, Label[] Captions, Image Glow);
+    internal sealed record HudHint(Button[] Buttons, Icon[] Icons, Label[] Captions, Image Glow);
 
     private sealed record CounterLabels(RectTransform Card, Label Moves, Label Time, Label BestMoves, Label BestTime);
 

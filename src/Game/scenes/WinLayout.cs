@@ -166,6 +166,7 @@ internal static class WinLayout
         share.Button.Clicked += screen.HandleShareClicked;
         var done = TextButton(strip, "Done", Localization.Get("Done"), Palette.Accent, Middle, new Vector2(95, 14), new Vector2(520, 128));
         done.Button.Clicked += screen.HandleDoneClicked;
+        done.Button.SceneObject.AddComponent<DefaultButton>();
         return buttons;
     }
 

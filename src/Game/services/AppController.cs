@@ -56,7 +56,9 @@ public sealed class AppController : SingletonComponent<AppController>
         _notificationController?.Init(profile);
         _adsController?.Init(profile, Settings.IsFirstLoad);
         _socialManager?.Init(profile);
-        _rateController = new RateController();
+        _rateController ??= new RateController();
+        _rateController.Init();
+        AttachLocalRatePrompt();
         if (_statisticsManager != null)
         {
             _statisticsManager.Statistics = Settings.Statistics;
@@ -86,8 +88,21 @@ public sealed class AppController : SingletonComponent<AppController>
         }
     }
 
+    // The local rate-prompt package draws its dialog through the game's view.
+    private static void AttachLocalRatePrompt()
+    {
+        if (Runtime.Current.Services.TryGet<Tarvik.Platform.Rate.IRatePrompt>(out var package) && package is Tarvik.Platform.Rate.LocalRatePrompt local)
+        {
+            local.PromptShown -= RatePromptView.Present;
+            local.PromptShown += RatePromptView.Present;
+        }
+    }
+
     /// <summary>For the platform layer: a store page shown over the game has closed.</summary>
-    public void AppStoreClosed() => EventController.Send(GameEvent.MoreGameClosed, []);
+    public void AppStoreClosed() => EventController.Send(GameEvent.MoreGameClosed, GameEventArgs.None);
+
+    /// <summary>For the platform layer: a store page now covers the game; the clock stops until <see cref="AppStoreClosed"/>.</summary>
+    public void AppStoreOpened() => GameSession.Current.HoldClock(ClockStop.StorePage);
 
     public static SocialManager SocialManager => Instance._socialManager ?? throw Missing(nameof(SocialManager));
 

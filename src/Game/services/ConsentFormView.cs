@@ -12,7 +12,7 @@ namespace Tarvik.Consent;
 /// answer means, and a consent and a do-not-consent button. The answer goes back to the form, and
 /// the view goes away. Every text shrinks to fit its box, however long the language makes it.
 /// </summary>
-internal sealed class ConsentFormView : Component
+internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
 {
     /// <summary>Above the game, the adverts and the privacy dialog.</summary>
     public const int SortOrder = 2000;
@@ -45,6 +45,7 @@ internal sealed class ConsentFormView : Component
         var view = root.AddComponent<ConsentFormView>(v => v._form = form);
         view.Build(root);
         root.MarkSurviveSceneLoad();
+        Tarvik.UI.ModalViews.Open(view);
     }
 
     private void Build(SceneObject root)
@@ -80,6 +81,7 @@ internal sealed class ConsentFormView : Component
         var form = _form;
         _form = null;
         if (form == null) return;
+        Tarvik.UI.ModalViews.Close(this);
         SceneObject.Destroy();
         form.Answer(consent);
     }
@@ -108,4 +110,14 @@ internal sealed class ConsentFormView : Component
             l.Color = TextColor;
             l.ShrinkToFit = true;
         });
+
+    public SceneObject? FocusRoot => SceneObject;
+
+    /// <summary>Nothing: the form is answered by one of its two buttons.</summary>
+    public void HandleBack() { }
+
+    protected override void OnDestroy()
+    {
+        if (Runtime.HasCurrent) Tarvik.UI.ModalViews.Close(this);
+    }
 }

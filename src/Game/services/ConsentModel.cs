@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tarvik.Engine;
 
 namespace Tarvik.Consent;
@@ -10,8 +11,6 @@ namespace Tarvik.Consent;
 /// </summary>
 public sealed class ConsentModel
 {
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
-
     public string Title = "";
     public string Description = "";
     public string Agree = "";
@@ -35,7 +34,7 @@ public sealed class ConsentModel
         if (Runtime.Current.Templates.LoadText(path) is not { } json) return null;
         try
         {
-            var model = JsonSerializer.Deserialize<ConsentModel>(json, Options);
+            var model = JsonSerializer.Deserialize(json, ConsentJson.Default.ConsentModel);
             return model is { Title: not null, Description: not null, Agree: not null, Details: not null }
                    && model.Title.Length > 0 && model.Agree.Length > 0
                 ? model
@@ -47,3 +46,8 @@ public sealed class ConsentModel
         }
     }
 }
+
+/// <summary>The reader of <see cref="ConsentModel"/>, made at build time so it needs no reflection.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(ConsentModel))]
+internal sealed partial class ConsentJson : JsonSerializerContext;

@@ -8,7 +8,7 @@ namespace Tarvik.Consent;
 /// The privacy dialog's look: fills in a text set, fades the backdrop in and springs the window
 /// open, and on hiding springs it shut and fades the backdrop out. The tweens run on unscaled time.
 /// </summary>
-public sealed class ConsentView : Component
+public sealed class ConsentView : Component, Tarvik.UI.IModalView
 {
     private RectTransform? _window;
     private Image? _background;
@@ -41,6 +41,8 @@ public sealed class ConsentView : Component
         _agree!.Text = model.Agree;
         _details!.Text = model.Details;
         SceneObject.SetActive(true);
+        // Up until agreed: the back key has no way out of it.
+        Tarvik.UI.ModalViews.Open(this);
         CompleteSequence();
         _sequence!
             .Append(_background!.TweenAlpha(Constants.FadeInAlpha, Constants.FadeDuration).SetEase(Ease.Linear))
@@ -60,6 +62,7 @@ public sealed class ConsentView : Component
                 _background!.TweenAlpha(Constants.FadeOutAlpha, Constants.FadeDuration).SetEase(Ease.Linear));
         _sequence.OnComplete(() =>
         {
+            Tarvik.UI.ModalViews.Close(this);
             SceneObject.SetActive(false);
             done?.Invoke();
         });
@@ -72,5 +75,16 @@ public sealed class ConsentView : Component
         _sequence = Runtime.Current.Tweens.CreateSequence();
         _sequence.SetUnscaled();
         done?.Invoke();
+    }
+
+    /// <summary>The dialog's own buttons take the keyboard while it is up.</summary>
+    public SceneObject? FocusRoot => SceneObject;
+
+    /// <summary>Nothing: the dialog has no way out but Agree.</summary>
+    public void HandleBack() { }
+
+    protected override void OnDestroy()
+    {
+        if (Runtime.HasCurrent) Tarvik.UI.ModalViews.Close(this);
     }
 }

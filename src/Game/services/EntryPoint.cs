@@ -149,7 +149,7 @@ public sealed class EntryPoint : Component
         var promo = AppController.PromoController;
         promo.OnInitCompleted -= HandlePromoControllerInitCompleted;
         AppController.AdsController.BannerVisible = !promo.ReadyToShow;
-        promo.Fetch(1.5f);
+        promo.Fetch(Tarvik.CrossPromo.Constants.FetchDelay);
     }
 
     private IEnumerator WaitForCrossPromo()

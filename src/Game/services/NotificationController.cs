@@ -1,19 +1,77 @@
 using Tarvik.Engine;
+using Tarvik.Platform.Push;
 
 namespace Tarvik.MobileExtensions;
 
 /// <summary>
-/// The push-notification prompt, reached as <see cref="AppController.NotificationController"/>.
-/// Until the prompt is built it is never due.
+/// The push-notification prompt, reached as <see cref="AppController.NotificationController"/>:
+/// due once the player has won <see cref="EventsToPushRegistration"/> games (the rate prompt's
+/// win counter), run once ever, and attached to push messaging at every start after it ran.
 /// </summary>
 public class NotificationController : Component
 {
-    /// <summary>Configures the prompt from the profile.</summary>
-    public virtual void Init(ProjectProfile profile) { }
+    public const string PostNotifications = "android.permission.POST_NOTIFICATIONS";
+    public const string ScheduleExactAlarm = "android.permission.SCHEDULE_EXACT_ALARM";
 
-    /// <summary>Whether the push-registration prompt should take the place of the interstitial now.</summary>
-    public virtual bool ShouldPromptForPushRegistration => false;
+    private int _eventsToPushRegistration = 3;
+    private bool _attached;
 
-    /// <summary>Asks the player to allow notifications.</summary>
-    public virtual void PromptForPushRegistration() { }
+    /// <summary>Raised when the prompt has been run.</summary>
+    public event Action? OnPromptFinished;
+
+    /// <summary>Wins after which the prompt is due; authored on the app controller's template.</summary>
+    public int EventsToPushRegistration
+    {
+        get => _eventsToPushRegistration;
+        set => _eventsToPushRegistration = value;
+    }
+
+    /// <summary>Whether the game is subscribed to push messaging.</summary>
+    internal bool IsAttached => _attached;
+
+    /// <summary>Attaches to push messaging when the prompt ran at an earlier start; <paramref name="profile"/> is not used.</summary>
+    public virtual void Init(ProjectProfile profile)
+    {
+        if (Settings.HasPromptedForPushRegistration) Attach();
+    }
+
+    /// <summary>Whether the prompt is due: never after it ran, else from the configured number of wins on.</summary>
+    public virtual bool ShouldPromptForPushRegistration =>
+        !Settings.HasPromptedForPushRegistration && AppController.RateController.EventCount >= _eventsToPushRegistration;
+
+    /// <summary>Asks for the notification permissions, once ever, and attaches to push messaging.</summary>
+    public virtual void PromptForPushRegistration()
+    {
+        AppController.AdsController.IgnoreAppOpenAd = true;
+        Settings.HasPromptedForPushRegistration = true;
+        if (Runtime.Current.Services.TryGet<INotificationPermissions>(out var permissions))
+        {
+            permissions.Request(PostNotifications);
+            permissions.Request(ScheduleExactAlarm);
+        }
+
+        Attach();
+        OnPromptFinished?.Invoke();
+    }
+
+    private void Attach()
+    {
+        if (_attached || !Runtime.Current.Services.TryGet<IPushMessaging>(out var push)) return;
+        push.TokenReceived += OnTokenReceived;
+        push.MessageReceived += OnMessageReceived;
+        _attached = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_attached || !Runtime.HasCurrent || !Runtime.Current.Services.TryGet<IPushMessaging>(out var push)) return;
+        push.TokenReceived -= OnTokenReceived;
+        push.MessageReceived -= OnMessageReceived;
+        _attached = false;
+    }
+
+    // Tokens and messages have no effect inside the game.
+    private void OnTokenReceived(object? sender, string token) { }
+
+    private void OnMessageReceived(object? sender, IReadOnlyDictionary<string, string> message) { }
 }

@@ -77,6 +77,11 @@ internal sealed class TestAdPlaceholders : Component
     protected override void OnDestroy()
     {
         _destroyed = true;
+        if (Runtime.HasCurrent)
+        {
+            if (_coverModal != null) Tarvik.UI.ModalViews.Close(_coverModal);
+            if (_inspectorModal != null) Tarvik.UI.ModalViews.Close(_inspectorModal);
+        }
         if (_network != null) _network.DisplayChanged -= HandleDisplayChanged;
     }
 
@@ -102,6 +107,26 @@ internal sealed class TestAdPlaceholders : Component
         RefreshCover(state);
         _inspector!.SetActive(state.InspectorOpen);
         if (state.InspectorOpen) _inspectorText!.Text = Describe(state);
+        // While a full-window layer is up the back key and the keyboard's focus belong to it.
+        Track(_coverModal ??= new Layer(() => _cover, () => { if (_close!.ActiveSelf) _network?.CloseFullScreen(); }), state.Showing != null);
+        Track(_inspectorModal ??= new Layer(() => _inspector, () => _network?.CloseAdInspector()), state.InspectorOpen);
+    }
+
+    private Layer? _coverModal;
+    private Layer? _inspectorModal;
+
+    private static void Track(Layer layer, bool up)
+    {
+        if (up && !ReferenceEquals(Tarvik.UI.ModalViews.Top, layer)) Tarvik.UI.ModalViews.Open(layer);
+        else if (!up) Tarvik.UI.ModalViews.Close(layer);
+    }
+
+    /// <summary>A full-window layer of the test network as a view over the screens.</summary>
+    private sealed class Layer(Func<SceneObject?> root, Action back) : Tarvik.UI.IModalView
+    {
+        public SceneObject? FocusRoot => root();
+
+        public void HandleBack() => back();
     }
 
     private void RefreshBanners(TestAdNetworkState state)

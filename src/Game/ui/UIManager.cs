@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.MobileExtensions;
+using Tarvik.Quindle;
 
 namespace Tarvik.UI;
 
@@ -111,7 +112,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
 
     protected override void OnUpdate()
     {
-        if (!Input.BackPressed || _activeScreens.Count == 0) return;
+        // A view over the screens takes the back key first.
+        if (!Input.BackPressed || ModalViews.RouteBack() || _activeScreens.Count == 0) return;
         if (_activeScreens.Peek().IsEscapable) CloseActiveScreen(false);
         else _onEscape?.Invoke();
     }
@@ -119,6 +121,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
     protected override void OnDestroy()
     {
         if (_watched != null) _watched.SizeChanged -= HandleRectSizeChanged;
+        // The screens go with the scene: none of them covers the board any longer.
+        foreach (var screen in _activeScreens) ReleaseClock(screen);
         base.OnDestroy();
     }
 
@@ -135,6 +139,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if (screen == null || IsScreenOpen(screen) || !IsRegistered(screen)) return;
         screen.SceneObject.SetActive(true);
         _activeScreens.Push(screen);
+        // The clock stops from the moment a screen comes over the board until it starts to leave.
+        if (screen.CoversBoard) GameSession.Of(Runtime).HoldClock(ClockStop.CoveredBy(screen));
         screen.Open(() => OnScreenOpened?.Invoke(screen));
         LogScreenView(screen);
     }
@@ -151,6 +157,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if ((top.IsEscapable || force) && !keepsBottom)
         {
             _activeScreens.Pop();
+            ReleaseClock(top);
             top.Close(() =>
             {
                 top.SceneObject.SetActive(false);
@@ -217,6 +224,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if (orientation) OnOrientationChanged?.Invoke();
         else OnScreenSizeChanged?.Invoke();
     }
+
+    private void ReleaseClock(UIScreen screen) => GameSession.Of(Runtime).ReleaseClock(ClockStop.CoveredBy(screen));
 
     private bool IsRegistered(UIScreen screen) =>
         _screens != null && _screens.TryGetValue(screen.GetType(), out var registered) && ReferenceEquals(registered, screen);

@@ -40,6 +40,12 @@ public class UIScreen : Component
     public bool IsEscapable => _isEscapable;
 
     /// <summary>
+    /// Whether the screen hides the board while it is open, so the game's clock stops for as long
+    /// as it is on the manager's stack. Every screen over the game screen does.
+    /// </summary>
+    public virtual bool CoversBoard => true;
+
+    /// <summary>
     /// The screen's settings, given as the scene is built. <paramref name="safeArea"/> is a child
     /// stretched over the screen; <paramref name="dangerZonePattern"/> picks the edges it keeps
     /// clear of the unsafe margins; <paramref name="ignoreBanner"/> lets it reach under the banner.

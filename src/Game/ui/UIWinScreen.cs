@@ -1,15 +1,13 @@
 using System.Globalization;
 using Tarvik.MobileExtensions;
-using Tarvik.Platform.Analytics;
 using Tarvik.Quindle;
 
 namespace Tarvik.UI;
 
 /// <summary>
-/// The screen shown when the puzzle is solved: the result beside the best results. Opening it
-/// plays the win sound, counts the win, reports it, measures achievements and leaderboards and
-/// stores a fresh game, so a restart after a win begins a new one; closing it starts the next game
-/// and offers one of the rate prompt, the push prompt or an interstitial. Its entrance
+/// The screen shown when the puzzle is solved: the result beside the best results of the earlier
+/// games. Opening it plays the win sound; closing it starts the next game and offers one of the
+/// rate prompt, the push prompt or an interstitial. Its entrance
 /// (<see cref="WinAnimator"/>) plays by itself each time the screen's object is activated.
 /// </summary>
 public class UIWinScreen : UIScreen
@@ -51,8 +49,8 @@ public class UIWinScreen : UIScreen
     {
         if (_coachText == null) return;
         var parts = new List<string>(2);
-        if (_slides >= 0) parts.Add(Tarvik.Localization.Format(_slides == 1 ? "YourSlidesOne" : "YourSlides", _slides));
-        if (_shortest >= 0) parts.Add(Tarvik.Localization.Format(_shortest == 1 ? "ShortestSlidesOne" : "ShortestSlides", _shortest));
+        if (_slides >= 0) parts.Add(Plurals.Format("YourSlides", _slides));
+        if (_shortest >= 0) parts.Add(Plurals.Format("ShortestSlides", _shortest));
         _coachText.Text = string.Join(" · ", parts);
     }
 
@@ -79,23 +77,15 @@ public class UIWinScreen : UIScreen
         }
     }
 
-    /// <summary>Slides in, then counts and reports the win and stores a fresh game. An open screen is left alone.</summary>
+    /// <summary>
+    /// Slides in with the win sound. The game session counts, reports and records the win once
+    /// this screen has its result (see <see cref="GameSession.AnnounceWin"/>). An open screen is left alone.
+    /// </summary>
     public override void Open(Action? done)
     {
-        // Only a real opening counts: the same win must not be counted twice.
         var wasOpened = _isOpened;
         base.Open(done);
-        if (wasOpened) return;
-
-        AudioManager.Instance.PlaySfx(Constants.Sounds.Win, false);
-        // The count stays at its ceiling instead of wrapping round to a negative number.
-        var wins = Settings.WinCount;
-        if (wins < int.MaxValue) Settings.WinCount = wins + 1;
-        AppController.RateController.LogEvent();
-        LogWin();
-        AppController.StatisticsManager.UpdateAchievementsAndLeaderboards();
-        // A restart while this screen is up must begin a new game, not bring back the solved board.
-        Settings.GameState = new GameState { FieldState = Generator.GetField(), Moves = 0, Time = 0 };
+        if (!wasOpened) AudioManager.Instance.PlaySfx(Constants.Sounds.Win, false);
     }
 
     /// <summary>
@@ -105,7 +95,7 @@ public class UIWinScreen : UIScreen
     public override void Close(Action? done)
     {
         if (!_isOpened) return;
-        EventController.Send(GameEvent.NewGame, [true]);
+        EventController.Send(GameEvent.NewGame, new NewGameArgs(true));
 
         var rate = AppController.RateController;
         var notifications = AppController.NotificationController;
@@ -128,11 +118,4 @@ public class UIWinScreen : UIScreen
         AppController.SocialManager.OpenShareDialog(appName, message);
         AppController.AnalyticsController.LogShareResult();
     }
-
-    private void LogWin() =>
-        AppController.AnalyticsController.LogEvent(Constants.Analytics.WinEvent,
-        [
-            new AnalyticsParameter("Moves", _moves.ToString(CultureInfo.InvariantCulture), typeof(string)),
-            new AnalyticsParameter(AnalyticsSdkNames.ParameterValue, _time, typeof(float)),
-        ]);
 }

@@ -12,6 +12,13 @@ public interface IPlatformBridge
     /// </summary>
     /// <exception cref="PlatformBridgeException">The platform could not answer.</exception>
     int GetMemoryClass();
+
+    /// <summary>
+    /// Starts <paramref name="intent"/> from the application's current activity. The desktop
+    /// understands a chooser over a plain-text send (the share sheet); anything else is refused.
+    /// </summary>
+    /// <exception cref="PlatformBridgeException">The intent was refused or nothing could show it.</exception>
+    void StartActivity(PlatformIntent intent);
 }
 
 /// <summary>A call through the platform bridge failed.</summary>

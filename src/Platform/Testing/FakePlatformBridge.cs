@@ -23,4 +23,21 @@ public sealed class FakePlatformBridge : IPlatformBridge
         Behaviour.Answer(() => answer = MemoryClass, message => failure = message);
         return answer ?? throw new PlatformBridgeException(failure ?? "The fake bridge gave no answer at once.");
     }
+
+    /// <summary>The intents started so far, in order.</summary>
+    public List<PlatformIntent> Started { get; } = [];
+
+    /// <summary>Whether starting an intent fails as the behaviour says; by default every start succeeds.</summary>
+    public FakeBehaviour StartBehaviour { get; } = new();
+
+    /// <inheritdoc/>
+    public void StartActivity(PlatformIntent intent)
+    {
+        ArgumentNullException.ThrowIfNull(intent);
+        string? failure = null;
+        var answered = false;
+        StartBehaviour.Answer(() => answered = true, message => failure = message);
+        if (!answered) throw new PlatformBridgeException(failure ?? "The fake bridge gave no answer at once.");
+        Started.Add(intent);
+    }
 }

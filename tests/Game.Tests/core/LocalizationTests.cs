@@ -22,12 +22,18 @@ public sealed partial class LocalizationTests
         {
             var table = LocalizationTable.Parse(Read(language));
             Assert.True(table != null, $"{language}.json is not an object of strings");
+            // A count's forms are the language's own: Russian has a few and a many form that English lacks.
+            static bool IsPluralForm(string key) => key.EndsWith(".Few", StringComparison.Ordinal) || key.EndsWith(".Many", StringComparison.Ordinal);
             Assert.Empty(english.Keys.Except(table.Keys).Select(k => $"{language} lacks {k}"));
-            Assert.Empty(table.Keys.Except(english.Keys).Select(k => $"{language} has {k}, English does not"));
+            Assert.Empty(table.Keys.Except(english.Keys).Where(k => !IsPluralForm(k)).Select(k => $"{language} has {k}, English does not"));
             foreach (var (term, text) in table)
             {
                 Assert.True(text.Trim().Length > 0, $"{language}: {term} is empty");
-                Assert.True(Placeholders(english[term]).SequenceEqual(Placeholders(text)), $"{language}: {term} has placeholders {string.Join(",", Placeholders(text))}");
+                // A singular may spell its count out ("Your last won game"); every other form shows it.
+                var model = IsPluralForm(term) || term.EndsWith(".One", StringComparison.Ordinal) ? english[term[..term.LastIndexOf('.')] + ".Other"] : english[term];
+                var shown = Placeholders(text);
+                Assert.True(term.EndsWith(".One", StringComparison.Ordinal) ? shown.All(Placeholders(model).Contains) : Placeholders(model).SequenceEqual(shown),
+                    $"{language}: {term} has placeholders {string.Join(",", shown)}");
                 // Stray braces would make the game fall back to English at run time.
                 var formatted = string.Format(System.Globalization.CultureInfo.InvariantCulture, text, "a", "b", "c", "d");
                 Assert.Empty(Placeholders(formatted));

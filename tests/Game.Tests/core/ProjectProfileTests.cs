@@ -141,7 +141,23 @@ public sealed class ProjectProfileTests : IDisposable
         { "achievements as an object", p => p["Achievements"] = new JsonObject(), "Achievements" },
         { "a leaderboard with an extra member", p => p["Leaderboards"]![0]!["Order"] = "ascending", "Leaderboards[0].Order" },
         { "a leaderboard the game does not know", p => p["Leaderboards"]![1]!["Id"] = "Most Wins", "Leaderboards[1].Id" },
+        { "a catalogue database on disk", p => p["RemoteDatabaseUrl"] = "file:///srv/promo", "RemoteDatabaseUrl" },
+        { "a storage bucket by number", p => p["StorageBucketUrl"] = 8080, "StorageBucketUrl" },
     };
+
+    [Theory]
+    [InlineData(null, "")] // left out
+    [InlineData("", "")]
+    [InlineData("https://promo.tarvik.example/db", "https://promo.tarvik.example/db")]
+    public void The_catalogue_addresses_may_be_left_unset(string? given, string expected)
+    {
+        var profile = JsonNode.Parse(ProjectProfileLoader.ReadShipped(), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
+        profile.Remove("RemoteDatabaseUrl");
+        if (given != null) profile["RemoteDatabaseUrl"] = given;
+
+        Assert.Equal(expected, ProjectProfileLoader.Parse(profile.ToJsonString()).RemoteDatabaseUrl);
+        Assert.Equal("", ProjectProfileLoader.Parse(ProjectProfileLoader.ReadShipped()).StorageBucketUrl);
+    }
 
     [Theory]
     [MemberData(nameof(DamagedMembers))]

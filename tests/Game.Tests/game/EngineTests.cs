@@ -2,21 +2,24 @@ namespace Tarvik.Quindle.Tests.Game;
 
 public sealed class EngineTests
 {
-    public static TheoryData<string, object[]?, bool> Requests => new()
+    public static TheoryData<string, bool?, bool> Requests => new()
     {
-        { "a new game", [false], false },
-        { "no parameter array", null, false },
-        { "the game after a win", [true], true },
+        { "a new game", false, false },
+        { "no payload", null, false },
+        { "the game after a win", true, true },
     };
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public void NewGame_deals_and_stores_a_fresh_board_at_once_or_after_the_win_pause(string name, object[]? parameters, bool waits)
+    public void NewGame_deals_and_stores_a_fresh_board_at_once_or_after_the_win_pause(string name, bool? afterWin, bool waits)
     {
         using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
         Settings.GameState = new GameState { FieldState = BoardHarness.EmptyRight, Moves = 12, Time = 34 };
 
-        EventController.Send(GameEvent.NewGame, parameters!);
+        var engine = h.App.Runtime.Scenes.FindObjectOfType<Engine>()!;
+        // Without a payload the engine is called as the bus would call a handler given none.
+        if (afterWin is { } flag) EventController.Send(GameEvent.NewGame, new NewGameArgs(flag));
+        else engine.NewGame(null);
 
         if (waits)
         {
@@ -40,7 +43,7 @@ public sealed class EngineTests
     {
         using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
 
-        EventController.Send(GameEvent.NewGame, [false]);
+        EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
 
         Assert.Contains(h.Field.Tiles, t => t.IsAnimated);
         Assert.Equal(h.Board, Settings.GameState!.FieldState);

@@ -10,11 +10,11 @@ public sealed class EventControllerTests : IDisposable
     /// <summary>A named handler; its method is the same for every instance, its target is not.</summary>
     private sealed class Recorder(string name, List<string> calls)
     {
-        public object[]? Received { get; private set; }
+        public GameEventArgs? Received { get; private set; }
 
         public Action? During { get; set; }
 
-        public void Handle(object[] parameters)
+        public void Handle(GameEventArgs parameters)
         {
             calls.Add(name);
             Received = parameters;
@@ -30,14 +30,14 @@ public sealed class EventControllerTests : IDisposable
     }
 
     [Fact]
-    public void Send_calls_handlers_last_subscribed_first_with_the_same_array()
+    public void Send_calls_handlers_last_subscribed_first_with_the_same_payload()
     {
-        var a = Subscribed("A");
-        var b = Subscribed("B");
-        var c = Subscribed("C");
-        object[] parameters = [true];
+        var a = Subscribed("A", GameEvent.NewGame);
+        var b = Subscribed("B", GameEvent.NewGame);
+        var c = Subscribed("C", GameEvent.NewGame);
+        var parameters = new NewGameArgs(true);
 
-        EventController.Send(GameEvent.Move, parameters);
+        EventController.Send(GameEvent.NewGame, parameters);
 
         Assert.Equal(["C", "B", "A"], _calls);
         Assert.All(new[] { a, b, c }, r => Assert.Same(parameters, r.Received));
@@ -82,8 +82,26 @@ public sealed class EventControllerTests : IDisposable
         EventController.Unsubscribe(GameEvent.Win, stranger.Handle);
         Assert.Empty(_calls);
 
-        EventController.Send(GameEvent.Win, EventController.NoParameters);
+        EventController.Send(GameEvent.Win, new WinArgs(30, 40f));
         Assert.Equal(["A"], _calls);
+    }
+
+    public static TheoryData<GameEvent, GameEventArgs> Misfits => new()
+    {
+        { GameEvent.NewGame, GameEventArgs.None },
+        { GameEvent.Win, new NewGameArgs(true) },
+        { GameEvent.Move, new WinArgs(1, 1f) },
+        { GameEvent.MoreGameClosed, new NewGameArgs(false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misfits))]
+    public void A_payload_of_another_event_is_refused_before_any_handler_runs(GameEvent gameEvent, GameEventArgs args)
+    {
+        Subscribed("A", gameEvent);
+
+        Assert.Throws<ArgumentException>(() => EventController.Send(gameEvent, args));
+        Assert.Empty(_calls);
     }
 
     [Fact]

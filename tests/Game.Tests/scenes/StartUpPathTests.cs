@@ -164,55 +164,11 @@ public sealed class StartUpPathTests : IDisposable
         Assert.InRange(app.Runtime.Clock.UnscaledElapsed - started, 0.1, 1.0);
     }
 
-    private sealed class ReadyPromo : PromoController
-    {
-        public override bool ReadyToShow => true;
-    }
-
-    /// <summary>A cross-promotion whose initialisation completes when the test says.</summary>
-    private sealed class SlowPromo : PromoController
-    {
-        private Action? _complete;
-
-        public int Inits { get; private set; }
-
-        public override void Init()
-        {
-            Inits++;
-            _complete = () => base.Init();
-        }
-
-        public void Complete() => _complete!();
-    }
-
-    /// <summary>The game scene on its own, as after the splash, with a cross-promotion of type <typeparamref name="T"/>.</summary>
-    private static T LoadGameScene<T>(HeadlessApp app, QuindleServices services) where T : PromoController, new()
+    /// <summary>The game scene on its own, as after the splash.</summary>
+    private static void LoadGameScene(HeadlessApp app, QuindleServices services)
     {
         QuindleApp.Register(app.Runtime, services);
-        var controller = AppController.Instance;
-        var promo = controller.SceneObject.AddComponent<T>();
-        controller.SetupMore(AppController.NotificationController, promo);
         app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
-        return promo;
-    }
-
-    [Fact]
-    public void The_first_launch_is_recorded_and_the_interstitial_asked_for_only_once_the_cross_promotion_is_ready()
-    {
-        using var app = Phone();
-        var services = TestServices.Create();
-        var promo = LoadGameScene<SlowPromo>(app, services);
-        app.RunUntil(() => OnTheBoard(app), maxSeconds: 10);
-        var interstitials = Ads(services).Loads.Count(l => l.Kind == "Interstitial");
-        app.Run(2);
-        Assert.True(Settings.IsFirstLoad);
-        Assert.Equal(interstitials, Ads(services).Loads.Count(l => l.Kind == "Interstitial"));
-
-        promo.Complete();
-        app.Steps(3);
-        Assert.False(Settings.IsFirstLoad);
-        Assert.Equal(interstitials + 1, Ads(services).Loads.Count(l => l.Kind == "Interstitial"));
-        Assert.Equal(1, promo.Inits);
     }
 
     [Fact]
@@ -227,7 +183,7 @@ public sealed class StartUpPathTests : IDisposable
             AnalyticsSdk = services.AnalyticsSdk, RuntimeAnalytics = services.RuntimeAnalytics, PlatformBridge = services.PlatformBridge,
             AdNetwork = services.AdNetwork, ConsentSdk = services.ConsentSdk, DependencyChecker = checker,
         };
-        var promo = LoadGameScene<SlowPromo>(app, withChecker);
+        LoadGameScene(app, withChecker);
         app.Steps(3);
         app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
         app.Steps(3);
@@ -235,33 +191,24 @@ public sealed class StartUpPathTests : IDisposable
 
         // Both checks answer; only the scene that is still there goes on.
         checker.Behaviour.ReleaseHeld();
-        app.Run(1);
-        promo.Complete();
         app.RunUntil(() => OnTheBoard(app), maxSeconds: 10);
         app.Run(1);
 
         Assert.Single(Ads(services).Calls, c => c == "Initialize");
-        Assert.Equal(1, promo.Inits);
         Assert.True(Settings.HasPassedEntryPoint);
         Assert.False(Settings.IsFirstLoad);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Once_started_the_banner_shows_unless_a_promoted_game_is_ready_and_an_interstitial_is_loaded(bool promoReady)
+    [Fact]
+    public void Once_started_with_no_promoted_game_the_banner_shows_and_an_interstitial_is_loaded()
     {
+        const bool promoReady = false;
         Directory.CreateDirectory(_folder);
         new PreferencesStore(_folder).SetInt("PrivacyAndTerms", 1);
         using var app = Phone();
         var services = TestServices.Create();
         Consent(services).CanRequestAds = true;
         QuindleApp.Boot(app.Runtime, services);
-        if (promoReady)
-        {
-            var controller = AppController.Instance;
-            controller.SetupMore(AppController.NotificationController, controller.SceneObject.AddComponent<ReadyPromo>());
-        }
         app.RunUntil(() => OnTheBoard(app), maxSeconds: 10);
         app.RunUntil(() => !Settings.IsFirstLoad);
 

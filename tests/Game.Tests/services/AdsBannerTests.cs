@@ -191,6 +191,9 @@ public sealed class AdsBannerTests
         using var h = ServicesHarness.Start(profile: Units);
         h.Ads.BannerVisible = true;
         h.InitAds();
+        h.ShowGameScreen();
+        // The game screen has the advert after a win loaded as it is made.
+        Assert.Equal(("Interstitial", "phone-portrait-inter"), h.FakeAds.Loads.Single());
         h.App.Steps(4);
         var portrait = Loaded(h).Single();
         Assert.Equal(("phone-portrait", AdSizeKind.AnchoredAdaptivePortrait), (portrait.UnitId, portrait.Size.Kind));
@@ -217,10 +220,13 @@ public sealed class AdsBannerTests
             Assert.True(made.Visible);
         }
 
-        // A resize that keeps the orientation makes no new banner.
+        // A resize that keeps the orientation gives the banner of the new window size, once.
+        var last = Loaded(h).Last();
         h.App.Resize(1000, 1900);
         h.App.Steps(6);
-        Assert.Equal(3, Loaded(h).Count);
+        Assert.Equal(4, Loaded(h).Count);
+        Assert.True(last.Destroyed);
+        Assert.Equal("phone-portrait", Loaded(h).Last().UnitId);
     }
 
     [Theory]

@@ -76,6 +76,7 @@ public sealed class LocalStandInTests : IDisposable
         var ads = h.Ads;
         ads.BannerVisible = true;
         h.InitAds();
+        h.ShowGameScreen();
         h.WaitFor(() => Placeholders(h).Strips.Count == 1);
 
         var (strip, label) = Placeholders(h).Strips.Values.Single();
@@ -163,6 +164,7 @@ public sealed class LocalStandInTests : IDisposable
         ads.BannerVisible = true;
         var bannerFailed = 0;
         ads.OnBannerFailedToLoad += () => bannerFailed++;
+        h.ShowGameScreen();
         ads.PreloadInterstitialAd();
         h.WaitFor(() => bannerFailed == 1);
         h.App.Steps(5);

@@ -64,10 +64,20 @@ internal sealed class ServicesHarness : IDisposable
     {
         var ads = Ads;
         ads.Init(AppController.Profile, isFirstLoad);
-        // The game screen rebuilds the banner after every turn; these scenes have none, so a stand-in does.
-        new SceneObject("Game screen stand-in").AddComponent<BannerAfterTurns>(w => w.Setup(ads));
         App.Step();
         return ads;
+    }
+
+    /// <summary>
+    /// Loads the real game screen, alone under its manager: it preloads an interstitial as it is
+    /// made and has the banner rebuilt three frame ends after every new orientation, the first included.
+    /// </summary>
+    public UIHudScreen ShowGameScreen()
+    {
+        App.Runtime.Scenes.Register(GameScreenScene, BuildGameScreen);
+        App.Runtime.Scenes.LoadNow(GameScreenScene);
+        App.Step();
+        return UIManager.Instance.GetScreen<UIHudScreen>()!;
     }
 
     /// <summary>Frames until <paramref name="condition"/> holds, giving worker threads real time to answer.</summary>
@@ -102,33 +112,15 @@ internal sealed class ServicesHarness : IDisposable
     }
 
     public void Dispose() => App.Dispose();
-}
 
-/// <summary>
-/// What the game screen does for the banner, for scenes without one: three frame ends after each
-/// new orientation (the first one included), it has the banner made for it.
-/// </summary>
-internal sealed class BannerAfterTurns : Component
-{
-    private AdsController? _ads;
-    private Orientation _orientation = Orientation.Unknown;
+    private const string GameScreenScene = "Game screen";
 
-    public void Setup(AdsController ads) => _ads = ads;
-
-    protected override void OnUpdate()
+    private static void BuildGameScreen(Scene scene)
     {
-        var (width, height) = Runtime.Current.Host.WindowSize;
-        var now = width < height ? Orientation.Portrait : Orientation.Landscape;
-        if (now == _orientation) return;
-        _orientation = now;
-        StartRoutine(CreateBanner());
-    }
-
-    private System.Collections.IEnumerator CreateBanner()
-    {
-        // The announcement comes at the end of the frame that saw the turn; the banner three frame ends later.
-        yield return Wait.EndOfFrame;
-        for (var i = 0; i < 3; i++) yield return Wait.EndOfFrame;
-        if (_ads is { SceneObject.IsDestroyed: false } ads) ads.CreateBanner(false);
+        var root = new SceneObject("Game Canvas");
+        var canvas = root.AddComponent<Canvas>();
+        var manager = SceneKit.Stretched(new SceneObject("UI Manager", root));
+        var hud = GameScene.BuildHud(root, showTestButtons: false, out _, out _);
+        manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud], hud));
     }
 }

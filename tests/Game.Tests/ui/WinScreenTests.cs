@@ -29,15 +29,13 @@ internal sealed class TestNotificationController : NotificationController
 }
 
 /// <summary>
-/// A headless runtime with a scene of a canvas, its manager, a home screen (the default, a panel
-/// that counts taps) and the win screen as the game builds it. The app controller is the real one,
-/// given push and rate controllers that count their calls; with no interstitial loaded, asking for
-/// one reports it over at once, which is what is counted.
+/// The game scene on a headless runtime, won through the real game screen: a game one slide from
+/// solved comes back as a restart brings it, and a tap on tile 15 solves it. The app controller is
+/// the real one, given push and rate controllers that count their calls; with no interstitial
+/// loaded, asking for one reports it over at once, which is what is counted.
 /// </summary>
 internal sealed class WinHarness : IDisposable
 {
-    private const string SceneName = "Win";
-
     private WinHarness(HeadlessApp app, RecordingAnalyticsSdk sdk, RecordingRuntimeAnalytics runtimeAnalytics)
     {
         App = app;
@@ -53,8 +51,10 @@ internal sealed class WinHarness : IDisposable
 
     /// <summary>How often an interstitial was asked for.</summary>
     public int Interstitials { get; private set; }
-    public UIWinScreen Screen { get; private set; } = null!;
-    public TestScreen Home { get; private set; } = null!;
+    public UIWinScreen Screen => Manager.GetScreen<UIWinScreen>()!;
+    public UIHudScreen Hud => Manager.GetScreen<UIHudScreen>()!;
+    public GameSession Session => GameSession.Of(App.Runtime);
+    public Field Field => App.Runtime.Scenes.FindObjectOfType<Field>()!;
     public UIManager Manager => UIManager.Instance;
     public SceneObject Window => Screen.SceneObject.Find("Safe Area/Win Fit/Win Frame/Win Window")!;
     public WinAnimator Animator => Window.GetComponent<WinAnimator>()!;
@@ -62,20 +62,26 @@ internal sealed class WinHarness : IDisposable
     /// <summary>The NewGame events sent so far, by their flag.</summary>
     public List<bool> NewGames { get; } = [];
 
+    /// <summary>The moves the board took, the winning ones included.</summary>
+    public int Moves { get; private set; }
+
     public static WinHarness Start(int width = 1080, int height = 1920, string? dataFolder = null, Action<HeadlessHost>? host = null)
     {
         var app = HeadlessApp.Create(width, height, dataFolder);
         host?.Invoke(app.Host);
         app.Runtime.Random = new Random(77);
         var services = TestServices.Create();
+        // No interstitial ever loads, so asking for one reports it over at once.
+        ((Tarvik.Platform.Ads.FakeAdNetwork)services.AdNetwork).FullScreenLoads.Outcome = Tarvik.Platform.Testing.FakeOutcome.Fail;
         QuindleApp.Register(app.Runtime, services);
         var h = new WinHarness(app, (RecordingAnalyticsSdk)services.AnalyticsSdk, (RecordingRuntimeAnalytics)services.RuntimeAnalytics);
-        app.Runtime.Scenes.Register(SceneName, h.BuildScene);
-        app.Runtime.Scenes.LoadNow(SceneName);
+        app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
         app.Step();
-        app.Run(Constants.UI.ScreenMove + 0.05);
+        app.RunUntil(() => UIManager.Instance.ActiveScreen is UIHudScreen);
+        app.Run(0.3);
         h.CountControllerCalls();
-        EventController.Subscribe(GameEvent.NewGame, p => h.NewGames.Add((bool)p[0]));
+        EventController.Subscribe(GameEvent.NewGame, p => h.NewGames.Add(((NewGameArgs)p).IsAfterWinReshuffle));
+        EventController.Subscribe(GameEvent.Move, _ => h.Moves++);
         return h;
     }
 
@@ -88,25 +94,21 @@ internal sealed class WinHarness : IDisposable
         AppController.AdsController.OnInterstitialFinished += () => Interstitials++;
     }
 
-    private void BuildScene(Scene scene)
-    {
-        var root = new SceneObject("Canvas");
-        var canvas = root.AddComponent<Canvas>();
-        var managerObject = ScreenSceneBuilder.Stretched(new SceneObject("UI Manager", root));
-        var manager = managerObject.AddComponent<UIManager>();
-        var builder = new ScreenSceneBuilder(root);
-        Home = builder.Add<HomeScreen>("Home", ScreenEdge.Bottom, fillPanel: true);
-        Screen = WinLayout.Build(root);
-        manager.Setup(manager.RectTransform, canvas, [Home.Screen, Screen], Home.Screen);
-    }
-
-    /// <summary>What the game screen does on a win: hands over the result, opens the screen, then records the result.</summary>
+    /// <summary>
+    /// Wins a game of <paramref name="moves"/> moves in <paramref name="time"/> seconds: it comes
+    /// back one slide from solved, and a tap solves it; returns as the win screen opens.
+    /// </summary>
     public void Win(int moves, float time)
     {
-        Screen.Moves = moves;
-        Screen.Time = time;
-        Manager.OpenScreen(Screen);
-        AppController.StatisticsManager.SaveBestResults(moves, time);
+        var cheat = Constants.Field.CheatFieldState;
+        Session.Restore(new GameState { Moves = moves - 1, Time = time, FieldState = cheat, Slides = moves - 1 }, Board.From(cheat));
+        App.Run(0.3);
+        // The clock would count the slide's landing too; held by a cause of the test's own, the result is exactly the one asked for.
+        var hold = new ClockStop("exact result");
+        Session.HoldClock(hold);
+        App.Tap(HeadlessApp.ScreenOf(Field.Tiles[15].RectTransform));
+        App.RunUntil(() => Manager.IsScreenOpen(Screen), 1);
+        Session.ReleaseClock(hold);
     }
 
     /// <summary>Lets the slide and the whole entrance finish.</summary>
@@ -163,7 +165,7 @@ public sealed class WinScreenTests
     [InlineData(0, 1)]
     [InlineData(41, 42)]
     [InlineData(int.MaxValue, int.MaxValue)]
-    public void Opening_counts_the_win_reports_it_and_measures_achievements_on_the_earlier_games(int wins, int counted)
+    public void A_win_is_counted_reported_and_recorded_once_and_achievements_are_measured_with_the_game_just_won(int wins, int counted)
     {
         using var h = WinHarness.Start();
         Settings.WinCount = wins;
@@ -176,15 +178,15 @@ public sealed class WinScreenTests
 
         Assert.Equal(counted, Settings.WinCount);
         Assert.Equal(1, h.Rate.Logged);
-        Assert.Equal(("Win", 1f), (h.App.Host.PlayedSounds[sounds].Clip, h.App.Host.PlayedSounds[sounds].Pitch));
+        Assert.Equal(1f, Assert.Single(h.App.Host.PlayedSounds.Skip(sounds), s => s.Clip == "Win").Pitch);
         var win = Assert.Single(h.Sdk.Calls, c => c.Name == Constants.Analytics.WinEvent);
         Assert.Equal(
             [AnalyticsSdkParameter.Text("Moves", "57"), AnalyticsSdkParameter.Text(AnalyticsSdkNames.ParameterValue, "83.25")],
             win.Parameters.ToArray());
         var custom = Assert.Single(h.RuntimeAnalytics.Events, e => e.Name == Constants.Analytics.WinEvent);
         Assert.Equal(new Dictionary<string, object?> { ["Moves"] = "57" }, custom.Parameters);
-        // Measured before the game screen recorded this game.
-        Assert.Equal(3, AppController.StatisticsManager.Achievements[Constants.Achievements.Expert].CurrentCount);
+        // Measured on the record that holds this game: a player's fourth win counts four.
+        Assert.Equal(4, AppController.StatisticsManager.Achievements[Constants.Achievements.Expert].CurrentCount);
         Assert.Equal(4, AppController.StatisticsManager.Statistics.GamesCount);
 
         // The manager does not open an open screen again, and neither does a direct call.
@@ -244,9 +246,9 @@ public sealed class WinScreenTests
         Assert.False(h.IsShown);
         Assert.Equal([true], h.NewGames);
         Assert.Equal(1, h.Interstitials);
-        Assert.Equal(0, h.Home.Clicks);
+        Assert.Equal(1, h.Moves);
         // The close request logs the screen now on top.
-        Assert.Equal("Home", h.Sdk.Calls.Where(c => c.Name == AnalyticsSdkNames.EventScreenView).Skip(views).Single()
+        Assert.Equal("Game Screen", h.Sdk.Calls.Where(c => c.Name == AnalyticsSdkNames.EventScreenView).Skip(views).Single()
             .Parameter(Constants.Analytics.ScreenParam)!.TextValue);
     }
 
@@ -266,7 +268,7 @@ public sealed class WinScreenTests
 
         Assert.True(h.Manager.IsScreenOpen(h.Screen));
         Assert.Empty(h.NewGames);
-        Assert.Equal(0, h.Home.Clicks);
+        Assert.Equal(1, h.Moves);
     }
 
     public static TheoryData<bool, bool, (int Rate, int Push, int Ads)> Prompts => new()
@@ -297,7 +299,7 @@ public sealed class WinScreenTests
     }
 
     [Fact]
-    public void Share_copies_the_result_with_the_games_name_and_link_and_logs_the_share()
+    public void Share_hands_the_result_with_the_games_name_and_link_to_the_share_sheet_and_logs_the_share()
     {
         using var h = WinHarness.Start();
         h.Win(57, 83.25f);
@@ -305,7 +307,10 @@ public sealed class WinScreenTests
 
         h.Tap(h.Button("Share").RectTransform);
 
-        Assert.Equal("I just solved Tilewick in 01:23:25 with 57 moves! https://tarvik.example/tilewick", h.App.Host.Clipboard);
+        var bridge = (Tarvik.Platform.Testing.FakePlatformBridge)h.App.Runtime.Services.Get<Tarvik.Platform.Bridge.IPlatformBridge>();
+        var share = Tarvik.Platform.Bridge.LocalPlatformBridge.ShareOf(Assert.Single(bridge.Started));
+        Assert.Equal(new Tarvik.Platform.Bridge.ShareRequest("Tilewick", "Tilewick",
+            "I just solved Tilewick in 01:23:25 with 57 moves! https://tarvik.example/tilewick"), share);
         Assert.Single(h.Sdk.Calls, c => c.Name == AnalyticsSdkNames.EventShare && c.Parameters.Count == 0);
         Assert.True(h.Manager.IsScreenOpen(h.Screen));
     }
@@ -394,6 +399,9 @@ public sealed class WinScreenTests
         Assert.Equal(0, Settings.GameState!.Moves);
 
         h.App.Tap(window.Find("Buttons/Done")!.RectTransform.ScreenCenter);
+        // The counters start again at once; the next board comes after the pause.
+        Assert.Equal((0, 0f), (h.Hud.PlayerMoves, h.Hud.PlayerTime));
+        Assert.Equal(BoardHarness.Solved, h.Board);
         h.App.Run(1);
 
         Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
@@ -401,5 +409,26 @@ public sealed class WinScreenTests
         Assert.NotEqual(BoardHarness.Solved, h.Board);
         Assert.Equal(h.Board, Settings.GameState!.FieldState);
         Assert.Equal((0, 0), (h.Hud.PlayerMoves, Settings.GameState!.Moves));
+    }
+
+    public static TheoryData<int, int, string> CoachLines => new()
+    {
+        { -1, -1, "" },
+        { 0, -1, "You slid 0 tiles" },
+        { 1, 0, "You slid 1 tile · Shortest: 0 slides" },
+        { 5, 1, "You slid 5 tiles · Shortest: 1 slide" },
+        { -1, 12, "Shortest: 12 slides" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoachLines))]
+    public void The_coach_line_says_what_is_known_of_the_slides_and_the_deals_shortest_length(int slides, int shortest, string line)
+    {
+        using var h = WinHarness.Start();
+
+        h.Screen.Shortest = shortest;
+        Assert.Equal(shortest < 0 ? "" : line[(line.IndexOf("Shortest", StringComparison.Ordinal))..], h.Screen.CoachLine);
+        h.Screen.Slides = slides;
+        Assert.Equal(line, h.Screen.CoachLine);
     }
 }

@@ -63,16 +63,24 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    public static GameProcess Start(string display, string dataFolder, int width, int height, params string[] extraArguments)
+    public static GameProcess Start(string display, string dataFolder, int width, int height, params string[] extraArguments) =>
+        Start(display, dataFolder, width, height, null, extraArguments);
+
+    /// <summary>As above, with <paramref name="environment"/> set (or, for a null value, removed) in the game's environment.</summary>
+    public static GameProcess Start(string display, string dataFolder, int width, int height,
+        IReadOnlyDictionary<string, string?>? environment, params string[] extraArguments)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        // A native executable (the ahead-of-time build, through TILEWICK_E2E_GAME) runs by itself.
+        var game = RepositoryPaths.GameAssembly;
+        bool native = !game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(native ? game : DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        info.ArgumentList.Add(RepositoryPaths.GameAssembly);
+        if (!native) info.ArgumentList.Add(game);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataFolder);
         // No size (0 x 0) lets the game open at the size it remembers.
@@ -84,6 +92,11 @@ internal sealed class GameProcess : IDisposable
         foreach (var a in extraArguments) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
         info.Environment.Remove("TILEWICK_DATA_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
 
         var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start the game.");
         process.StandardInput.Close();
@@ -140,6 +153,17 @@ internal sealed class GameProcess : IDisposable
         Kill();
         return CloseMethod.Killed;
     }
+
+    /// <summary>Waits up to <paramref name="limit"/> for the game to end by itself, its output drained.</summary>
+    public bool WaitForExit(TimeSpan limit)
+    {
+        if (!_process.WaitForExit(limit)) return false;
+        _process.WaitForExit();
+        return true;
+    }
+
+    /// <summary>Ends the game at once with SIGKILL, as a crash would: no quit path, nothing saved.</summary>
+    public void KillAbruptly() => Kill();
 
     public void Dispose()
     {

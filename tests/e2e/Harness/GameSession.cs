@@ -49,6 +49,15 @@ internal sealed class GameSession : IDisposable
 
     private string ShotFolder => Path.Combine(_scratch, "shots");
 
+    /// <summary>Arguments added to every launch of this session.</summary>
+    public string[] ExtraArguments { get; set; } = [];
+
+    /// <summary>Variables set in the game's environment at every launch of this session.</summary>
+    public Dictionary<string, string?> ExtraEnvironment { get; } = [];
+
+    /// <summary>A folder of the session's own, removed with it.</summary>
+    public string Scratch => _scratch;
+
     /// <summary>
     /// Starts a display and the game on it with a fresh data folder. Skips or fails (under CI) when
     /// the desktop tools are missing. <paramref name="name"/> prefixes the screenshots kept on failure;
@@ -56,7 +65,8 @@ internal sealed class GameSession : IDisposable
     /// <paramref name="firstStart"/> the folder is left empty, so the privacy dialog and the consent
     /// form come first; otherwise both are marked answered, as a kiosk would.
     /// </summary>
-    public static GameSession Start(string name, int width = 540, int height = 960, Action<string>? prepare = null, bool firstStart = false)
+    public static GameSession Start(string name, int width = 540, int height = 960, Action<string>? prepare = null, bool firstStart = false,
+        string[]? arguments = null, Action<GameSession>? configure = null)
     {
         Prerequisites.Require();
         var scratch = Directory.CreateTempSubdirectory("tilewick-e2e-").FullName;
@@ -65,10 +75,11 @@ internal sealed class GameSession : IDisposable
         try
         {
             display = VirtualDisplay.Start();
-            session = new GameSession(name, display, scratch, width, height);
+            session = new GameSession(name, display, scratch, width, height) { ExtraArguments = arguments ?? [] };
             if (!firstStart)
                 File.WriteAllText(Path.Combine(session.DataFolder, "Preferences.json"), "{\"PrivacyAndTerms\": 1, \"ConsentChoice\": 1}\n");
             prepare?.Invoke(session.DataFolder);
+            configure?.Invoke(session);
             session.Launch();
             return session;
         }
@@ -94,7 +105,9 @@ internal sealed class GameSession : IDisposable
         for (var attempt = 1; ; attempt++)
         {
             _game?.Dispose();
-            _game = rememberedSize ? GameProcess.Start(_display.Name, DataFolder, 0, 0) : GameProcess.Start(_display.Name, DataFolder, Width, Height);
+            _game = rememberedSize
+                ? GameProcess.Start(_display.Name, DataFolder, 0, 0, ExtraEnvironment, ExtraArguments)
+                : GameProcess.Start(_display.Name, DataFolder, Width, Height, ExtraEnvironment, ExtraArguments);
             try
             {
                 _game.WaitForWindow();
@@ -131,6 +144,24 @@ internal sealed class GameSession : IDisposable
             if (DateTime.UtcNow > deadline) throw Failure($"The window is {Window} after asking for {width}x{height} at the top left.", "resize");
             Thread.Sleep(PollPause);
         }
+    }
+
+    /// <summary>
+    /// Waits until the game's window stands still (a window manager frames and places it), then
+    /// takes its place as the one screenshots and clicks go by.
+    /// </summary>
+    public void FollowWindow()
+    {
+        var deadline = DateTime.UtcNow + SaveLimit;
+        var last = Game.WindowGeometry();
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(PollPause);
+            var now = Game.WindowGeometry();
+            if (now == last) break;
+            last = now;
+        }
+        Window = last;
     }
 
     /// <summary>Closes the window and waits for the game to quit.</summary>

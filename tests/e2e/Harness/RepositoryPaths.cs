@@ -8,8 +8,9 @@ internal static class RepositoryPaths
     public static string Root { get; } = FindRoot();
 
     /// <summary>
-    /// The game's entry assembly: TILEWICK_E2E_GAME if set, else Release (the test command builds
-    /// Release), else Debug.
+    /// The game's entry assembly: TILEWICK_E2E_GAME if set (a Tilewick.dll, or a native executable
+    /// such as the ahead-of-time build's Tilewick), else Release (the test command builds Release),
+    /// else Debug.
     /// </summary>
     public static string GameAssembly
     {

@@ -28,7 +28,7 @@ public sealed class Coach : Component
     private IShortestPaths? _paths;
     private Dispatcher? _dispatcher;
 
-    private int _dealShortest = -1;
+    private GameSession? _session;
     private int _deal;
     private CancellationTokenSource? _dealSearch;
 
@@ -49,7 +49,9 @@ public sealed class Coach : Component
     }
 
     /// <summary>The fewest slides the running deal needed; -1 while unknown.</summary>
-    public int DealShortest => _dealShortest;
+    public int DealShortest => Session.Shortest;
+
+    private GameSession Session => _session ??= GameSession.Of(Runtime);
 
     /// <summary>The tile lit as the next move, if any.</summary>
     public int? LitTile => _lit?.Number;
@@ -59,8 +61,8 @@ public sealed class Coach : Component
 
     protected override void OnCreate()
     {
-        _paths = Runtime.Current.Services.TryGet<IShortestPaths>(out var paths) ? paths : null;
-        _dispatcher = Runtime.Current.Dispatcher;
+        _paths = Runtime.Services.TryGet<IShortestPaths>(out var paths) ? paths : null;
+        _dispatcher = Runtime.Dispatcher;
         _hintText = _hintCaptions.Length > 0 ? _hintCaptions[0].Text : "";
         if (_glow != null) _glow.SceneObject.SetActive(false);
         if (_paths is OptimalShortestPaths optimal) optimal.Warm();
@@ -74,6 +76,7 @@ public sealed class Coach : Component
         EventController.Subscribe(GameEvent.Move, OnMove);
         EventController.Subscribe(GameEvent.NewGame, OnNewGame);
         if (_engine != null) _engine.Dealt += OnDealt;
+        Session.Restored += Restored;
     }
 
     protected override void OnDestroy()
@@ -81,6 +84,7 @@ public sealed class Coach : Component
         EventController.Unsubscribe(GameEvent.Move, OnMove);
         EventController.Unsubscribe(GameEvent.NewGame, OnNewGame);
         if (_engine != null) _engine.Dealt -= OnDealt;
+        Session.Restored -= Restored;
         _dealSearch?.Cancel();
         _hintSearch?.Cancel();
     }
@@ -91,9 +95,8 @@ public sealed class Coach : Component
     /// </summary>
     public void Restored(GameState state, Board board)
     {
-        if (state.Shortest >= 0) SetDeal(state.Shortest);
-        else if (state.Moves == 0) OnDealt(board);
-        else SetDeal(-1);
+        // A known length came back with the game; an unknown one of a game begun stays unknown.
+        if (state.Shortest < 0 && state.Moves == 0) OnDealt(board);
     }
 
     /// <summary>The hint button and the H key: lights the next tile, or puts the light out again.</summary>
@@ -139,38 +142,27 @@ public sealed class Coach : Component
         RequestNextFrame();
     }
 
-    private void OnMove(object[] parameters) => ClearHint();
+    private void OnMove(GameEventArgs args) => ClearHint();
 
-    private void OnNewGame(object[] parameters)
+    private void OnNewGame(GameEventArgs args)
     {
         ClearHint();
-        // A new deal is coming; until it is searched, its length is unknown.
+        // A new deal is coming; an answer still on its way is for the old one.
         _deal++;
         _dealSearch?.Cancel();
-        SetDeal(-1);
     }
 
     private void OnDealt(Board board)
     {
         var deal = ++_deal;
         _dealSearch?.Cancel();
-        SetDeal(-1);
         if (_paths == null) return;
         var search = _dealSearch = new CancellationTokenSource();
         _ = Answer(_paths.SolveAsync(board, search.Token), tiles =>
         {
-            if (deal != _deal) return;
-            SetDeal(tiles.Count);
-            // Kept with the running game, so a restart still knows it.
-            if (Settings.GameState is { } state)
-            {
-                state.Shortest = tiles.Count;
-                Settings.GameState = state;
-            }
+            if (deal == _deal) Session.KnowShortest(tiles.Count);
         });
     }
-
-    private void SetDeal(int shortest) => _dealShortest = shortest;
 
     /// <summary>Waits for a search off the main thread and hands its answer to the main thread, unless this coach is gone.</summary>
     private async Task Answer(Task<IReadOnlyList<int>> search, Action<IReadOnlyList<int>> onMainThread)

@@ -1,0 +1,68 @@
+using Tarvik.Engine;
+using Tarvik.Engine.Storage;
+
+namespace Tarvik.CrossPromo;
+
+/// <summary>
+/// The promo data file "PromoData.es3": the stored catalogue version, the cap and each game's
+/// view count. Nothing is kept in memory; every get reads the file and every set writes one key.
+/// The refresh's worker threads and the main thread share it, so each operation holds one lock.
+/// </summary>
+public sealed class PromoData
+{
+    private readonly Lock _lock = new();
+    private readonly SaveFileStore _store;
+    private readonly WriteFailureReporter? _reporter;
+
+    /// <summary>Over the current runtime's save-file store.</summary>
+    public PromoData() : this(Runtime.Current.Saves, Runtime.Current.StorageProblems)
+    {
+    }
+
+    public PromoData(SaveFileStore store, WriteFailureReporter? reporter)
+    {
+        _store = store;
+        _reporter = reporter;
+    }
+
+    /// <summary>The version of the stored catalogue; the text "Version" when none was ever stored.</summary>
+    public string Version
+    {
+        get => Get(Constants.VersionName, Constants.VersionName);
+        set => Set(Constants.VersionName, value);
+    }
+
+    /// <summary>How often one game may be shown; <see cref="Constants.DefaultCap"/> when none is stored.</summary>
+    public int Cap
+    {
+        get => Get(Constants.CapName, Constants.DefaultCap);
+        set => Set(Constants.CapName, value);
+    }
+
+    public int GetViewsCount(string id) => Get(id, 0);
+
+    public void SetViewsCount(string id, int count) => Set(id, count);
+
+    private static string Key(string name) => Constants.Filename + "?tag=" + name;
+
+    private T Get<T>(string name, T absent)
+    {
+        lock (_lock)
+        {
+            var key = Key(name);
+            // A value of the wrong shape reads as absent, like a missing file on a fresh install.
+            return _store.KeyExists(key) && _store.TryLoad(key, out T value) && value is not null ? value : absent;
+        }
+    }
+
+    private void Set<T>(string name, T value)
+    {
+        lock (_lock)
+        {
+            var key = Key(name);
+            // A refused write is told to the player once; the value stays for this run.
+            if (_reporter != null) _reporter.TryWrite(_store.DataFolder, () => _store.Save(key, value));
+            else _store.Save(key, value);
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Text.Json;
+using Tarvik.Engine;
+using Tarvik.Engine.Drawing;
+
+namespace Tarvik.CrossPromo;
+
+/// <summary>One promoted game of the catalogue: its texts per language, store links, icon and priority.</summary>
+public sealed class PromoModel
+{
+    private readonly string _id;
+    private readonly long _priority;
+    private readonly IReadOnlyDictionary<string, string> _titles;
+    private readonly IReadOnlyDictionary<string, string> _descriptions;
+    private readonly IReadOnlyDictionary<string, string> _storeUrls;
+    private readonly string _imageUrl;
+    private Sprite? _icon;
+    private readonly IReadOnlyDictionary<string, string> _okTexts;
+    private readonly IReadOnlyDictionary<string, string> _cancelTexts;
+
+    public PromoModel(string id, long priority, IReadOnlyDictionary<string, string> titles, IReadOnlyDictionary<string, string> descriptions,
+        IReadOnlyDictionary<string, string> storeUrls, string imageUrl, Sprite? icon,
+        IReadOnlyDictionary<string, string> okTexts, IReadOnlyDictionary<string, string> cancelTexts)
+    {
+        _id = id;
+        _priority = priority;
+        _titles = titles;
+        _descriptions = descriptions;
+        _storeUrls = storeUrls;
+        _imageUrl = imageUrl;
+        _icon = icon;
+        _okTexts = okTexts;
+        _cancelTexts = cancelTexts;
+    }
+
+    public string Id => _id;
+    public long Priority => _priority;
+    public string ImageUrl => _imageUrl;
+
+    /// <summary>The decoded icon; set only for the game chosen for display, and empty without an icon file.</summary>
+    public Sprite? Icon
+    {
+        get => _icon;
+        set => _icon = value;
+    }
+
+    public string Title => GetLocalizedValue(_titles);
+    public string Description => GetLocalizedValue(_descriptions);
+    public string OkText => GetLocalizedValue(_okTexts);
+    public string CancelText => GetLocalizedValue(_cancelTexts);
+
+    /// <summary>The store page for this build's platform; empty when the catalogue gives none.</summary>
+    public string StoreUrl => _storeUrls.TryGetValue(GetPlatformName(), out var url) ? url : "";
+
+    /// <summary>The text in the device's language, else the English one; empty when neither is there.</summary>
+    public static string GetLocalizedValue(IReadOnlyDictionary<string, string> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var language = Runtime.HasCurrent ? Runtime.Current.Host.SystemLanguage : Constants.DefaultLanguage;
+        if (values.TryGetValue(language, out var text)) return text;
+        return values.TryGetValue(Constants.DefaultLanguage, out var english) ? english : "";
+    }
+
+    /// <summary>The store-link key of this build: the desktop runs as the Android edition.</summary>
+    public static string GetPlatformName() => Constants.PlatformAndroid;
+
+    /// <summary>
+    /// Whether <paramref name="id"/> may name a file in the catalogue folder and a key of the promo
+    /// data file: letters, digits, '-', '_' and '.', not "." or "..", and not one of the file's own
+    /// keys ("Version", "Cap"), which a view count would overwrite.
+    /// </summary>
+    public static bool IsPlainId(string id)
+    {
+        if (id.Length is 0 or > 100 || id is "." or ".." || id is Constants.VersionName or Constants.CapName) return false;
+        foreach (var c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.')) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the catalogue text: one object whose member values are game records. Gives null when
+    /// the text is not such an object or any record is malformed (a missing key, a value of the
+    /// wrong type, a priority written with a decimal point, an "Id" that is not a plain name).
+    /// </summary>
+    public static List<PromoModel>? ParseCatalogue(string rawJson)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(rawJson, new JsonDocumentOptions { MaxDepth = 16 });
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var models = new List<PromoModel>();
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                var model = ParseRecord(member.Value);
+                if (model == null) return null;
+                models.Add(model);
+            }
+            return models;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static PromoModel? ParseRecord(JsonElement record)
+    {
+        if (record.ValueKind != JsonValueKind.Object) return null;
+        if (!record.TryGetProperty(Constants.IdKey, out var id) || id.ValueKind != JsonValueKind.String || !IsPlainId(id.GetString()!)) return null;
+        // The number's own text decides: 2 is a priority, 2.0 (or 2e0) is not.
+        if (!record.TryGetProperty(Constants.PriorityKey, out var priority) || priority.ValueKind != JsonValueKind.Number
+            || priority.GetRawText().IndexOfAny(['.', 'e', 'E']) >= 0 || !priority.TryGetInt64(out var priorityValue)) return null;
+        if (!record.TryGetProperty(Constants.ImageUrlKey, out var imageUrl) || imageUrl.ValueKind != JsonValueKind.String) return null;
+        var titles = Map(record, Constants.TitlesKey);
+        var descriptions = Map(record, Constants.DescriptionsKey);
+        var storeUrls = Map(record, Constants.StoreUrlsKey);
+        var okTexts = Map(record, Constants.OkTextsKey);
+        var cancelTexts = Map(record, Constants.CancelTextsKey);
+        if (titles == null || descriptions == null || storeUrls == null || okTexts == null || cancelTexts == null) return null;
+        return new PromoModel(id.GetString()!, priorityValue, titles, descriptions, storeUrls, imageUrl.GetString()!, null, okTexts, cancelTexts);
+    }
+
+    private static Dictionary<string, string>? Map(JsonElement record, string key)
+    {
+        if (!record.TryGetProperty(key, out var map) || map.ValueKind != JsonValueKind.Object) return null;
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in map.EnumerateObject()) values[entry.Name] = TextForm(entry.Value);
+        return values;
+    }
+
+    /// <summary>A JSON value as text: a string as it stands, null as the empty text, anything else as written.</summary>
+    public static string TextForm(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString()!,
+        JsonValueKind.Null or JsonValueKind.Undefined => "",
+        _ => value.GetRawText(),
+    };
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Tarvik.Engine;
+using Tarvik.Engine.Drawing;
+using Tarvik.Engine.Hosting;
+using Tarvik.MobileExtensions;
+using Tarvik.UI;
+using static Tarvik.Quindle.SceneKit;
+
+namespace Tarvik.Quindle;
+
+/// <summary>The alert's layout: the overlay, then a card with the question, OK and Cancel.</summary>
+internal static class AlertLayout
+{
+    private static readonly Vector2 CardSize = new(880, 560);
+
+    public static UIAlertScreen Build(SceneObject canvas)
+    {
+        var fade = Overlay(canvas, "Alert Overlay");
+        var screenObject = ScreenObject(canvas, "Alert Screen");
+        var screen = screenObject.AddComponent<UIAlertScreen>();
+        var safe = SafeArea(screenObject);
+        screen.Setup(ScreenEdge.Bottom, safe.RectTransform, fade, isAnimated: true, isEscapable: true,
+            DangerZonePattern.Left | DangerZonePattern.Right | DangerZonePattern.Top | DangerZonePattern.Bottom);
+
+        var fit = Stretched(new SceneObject("Alert Fit", safe));
+        var frame = At(new SceneObject("Alert Frame", fit), Middle, Vector2.Zero, CardSize + new Vector2(60, 40));
+        fit.AddComponent<WinFit>(f => f.Setup(frame.RectTransform));
+        var card = At(new SceneObject("Card", frame), Middle, Vector2.Zero, CardSize);
+        // The card takes the pointer, so a tap on it is not a tap on the overlay behind.
+        Panel(card, Palette.Panel, 56).RaycastTarget = true;
+
+        var message = Text(card, "Message", "", 52, Palette.Ink, Top, new Vector2(0, -170), new Vector2(CardSize.X - 100, 260), FontStyle.Bold);
+        message.Wrap = true;
+        screen.SetupMessage(message);
+
+        var cancel = TextButton(card, "Cancel", Localization.Get("Cancel"), Palette.Button, Bottom, new Vector2(-205, 110), new Vector2(360, 124));
+        cancel.Button.Clicked += screen.HandleCancelClicked;
+        var ok = TextButton(card, "OK", Localization.Get("OK"), Palette.Accent, Bottom, new Vector2(205, 110), new Vector2(360, 124));
+        ok.Button.Clicked += screen.HandleOkClicked;
+        ok.Button.SceneObject.AddComponent<DefaultButton>();
+        return screen;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Tarvik.Engine;
+using Tarvik.Engine.Drawing;
+using Tarvik.Engine.Hosting;
+using Tarvik.Quindle;
+using Tarvik.UI;
+using static Tarvik.Quindle.SceneKit;
+
+namespace Tarvik.MobileExtensions;
+
+/// <summary>
+/// A card drawn over the game's screens on a canvas of its own, for the views the local
+/// stand-ins show (the share panel, the game services' views, the rate prompt). It dims what is
+/// beneath and keeps the pointer from it, takes the back key while it is up, and goes with its scene.
+/// </summary>
+internal abstract class OverlayCard : Component, IModalView
+{
+    /// <summary>Above the game's screens, below the adverts.</summary>
+    public const int SortOrder = 900;
+
+    /// <summary>Makes a view of type <typeparamref name="T"/> on its own root, built by <paramref name="build"/> under the card.</summary>
+    protected static T Show<T>(string name, Vector2 size, Action<T, SceneObject> build) where T : OverlayCard, new()
+    {
+        var root = new SceneObject(name);
+        root.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
+        var backdrop = Stretched(new SceneObject("Backdrop", root));
+        backdrop.AddComponent<Image>(i => i.Color = Palette.Overlay with { A = 0.55f });
+        var fit = Stretched(new SceneObject("Fit", root));
+        var frame = At(new SceneObject("Frame", fit), Middle, Vector2.Zero, size + new Vector2(60, 40));
+        fit.AddComponent<WinFit>(f => f.Setup(frame.RectTransform));
+        var card = At(new SceneObject("Card", frame), Middle, Vector2.Zero, size);
+        Panel(card, Palette.Panel, 56).RaycastTarget = true;
+        var view = root.AddComponent<T>();
+        build(view, card);
+        ModalViews.Open(view);
+        return view;
+    }
+
+    /// <summary>Whether the view is still up.</summary>
+    public bool IsOpen => !_closed;
+
+    private bool _closed;
+
+    public virtual void HandleBack() => Close();
+
+    public SceneObject? FocusRoot => _closed ? null : SceneObject;
+
+    /// <summary>Takes the view away.</summary>
+    public void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        ModalViews.Close(this);
+        SceneObject.Destroy();
+    }
+
+    protected override void OnDestroy()
+    {
+        _closed = true;
+        if (Runtime.HasCurrent) ModalViews.Close(this);
+    }
+
+    protected static Label Title(SceneObject card, string text, float y) =>
+        Text(card, "Title", text, 60, Palette.Title, Top, new Vector2(0, y), new Vector2(card.RectTransform.SizeDelta.X - 80, 90), FontStyle.Bold);
+}

@@ -1,0 +1,103 @@
+using Tarvik.CrossPromo;
+using Tarvik.Engine.Testing;
+using static Tarvik.Quindle.Tests.CrossPromo.Catalogue;
+
+namespace Tarvik.Quindle.Tests.CrossPromo;
+
+/// <summary>Which game a start shows: the parse of the stored catalogue, the cap, the priorities, the texts.</summary>
+public sealed class PromoChoiceTests
+{
+    private static readonly Dictionary<string, string> Catalogues = new()
+    {
+        // A and B share a priority below C's.
+        ["ABC"] = Games(Record("A", "5"), Record("B", "5"), Record("C", "9")),
+        ["Zero and below"] = Games(Record("A", "0"), Record("B", "-4")),
+        ["C over a zero"] = Games(Record("A", "0"), Record("C", "9")),
+        ["Two"] = Games(Record("X", "2")),
+        ["Two point zero"] = Games(Record("A", "5"), Record("X", "2.0")),
+        ["Exponent"] = Games(Record("X", "2e0")),
+        ["Priority as text"] = Games(Record("X", "\"5\"")),
+        ["Array"] = "[" + Record("A", "5") + "]",
+        ["No OkTexts"] = Games(Record("A", "5").Replace("\"OkTexts\"", "\"Other\"")),
+        ["Titles not a map"] = Games(Record("A", "5", titles: "\"Lanternfold\"")),
+        ["Record not an object"] = Games(Record("A", "5"), "\"B\""),
+        ["Climbing id"] = Games(Record("A", "5"), Record("../x", "9")),
+        ["Id with a separator"] = Games(Record("a/b", "5")),
+        ["Id naming a key"] = Games(Record("Cap", "5")),
+        ["Numeric id"] = Games(Record("A", "5").Replace("\"Id\": \"A\"", "\"Id\": 7")),
+        ["Not JSON"] = "{ \"k0\": ",
+        ["Empty object"] = "{}",
+    };
+
+    [Theory]
+    [InlineData("ABC", 3, "", "C")]
+    [InlineData("ABC", 3, "C=2 A=2", "C")]
+    [InlineData("ABC", 3, "C=3", "A B")]
+    [InlineData("ABC", 3, "C=3 A=3", "B")]
+    [InlineData("ABC", 3, "C=4 A=3 B=3", "")]
+    [InlineData("ABC", 0, "", "")]
+    [InlineData("ABC", -1, "", "")]
+    [InlineData("ABC", 1, "C=1", "A B")]
+    [InlineData("Zero and below", 3, "", "")]
+    [InlineData("C over a zero", 3, "C=3", "")]
+    [InlineData("Two", 3, "", "X")]
+    [InlineData("Two point zero", 3, "", "")]
+    [InlineData("Exponent", 3, "", "")]
+    [InlineData("Priority as text", 3, "", "")]
+    [InlineData("Array", 3, "", "")]
+    [InlineData("No OkTexts", 3, "", "")]
+    [InlineData("Titles not a map", 3, "", "")]
+    [InlineData("Record not an object", 3, "", "")]
+    [InlineData("Climbing id", 3, "", "")]
+    [InlineData("Id with a separator", 3, "", "")]
+    [InlineData("Id naming a key", 3, "", "")]
+    [InlineData("Numeric id", 3, "", "")]
+    [InlineData("Not JSON", 3, "", "")]
+    [InlineData("Empty object", 3, "", "")]
+    public void The_choice_takes_the_top_priority_below_the_cap(string catalogue, int cap, string views, string possible)
+    {
+        var counts = views.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Split('='))
+            .ToDictionary(v => v[0], v => int.Parse(v[1], System.Globalization.CultureInfo.InvariantCulture));
+        var models = PromoModel.ParseCatalogue(Catalogues[catalogue]);
+
+        var chosen = new SortedSet<string>(StringComparer.Ordinal);
+        // Enough draws that a tie shows every candidate.
+        for (int draw = 0; draw < 200 && models != null; draw++)
+            if (PromoController.Choose(models, cap, id => counts.GetValueOrDefault(id)) is { } model) chosen.Add(model.Id);
+
+        Assert.Equal(possible, string.Join(' ', chosen));
+    }
+
+    [Theory]
+    [InlineData("Russian", "{ \"English\": \"Lanterns\", \"German\": \"Laternen\" }", "Lanterns")]
+    [InlineData("German", "{ \"English\": \"Lanterns\", \"German\": \"Laternen\" }", "Laternen")]
+    [InlineData("German", "{ \"English\": \"Lanterns\", \"German\": null }", "")]
+    [InlineData("Russian", "{ \"German\": \"Laternen\" }", "")]
+    [InlineData("Russian", "{ \"English\": 12 }", "12")]
+    public void Texts_follow_the_device_language_with_the_English_fallback(string language, string titles, string expected)
+    {
+        using var app = HeadlessApp.Create();
+        app.Host.SystemLanguage = language;
+        var model = Assert.Single(PromoModel.ParseCatalogue(Games(Record("A", "5", titles: titles)))!);
+        Assert.Equal(expected, model.Title);
+        Assert.Equal(language == "German" ? "Später" : "Later", model.CancelText);
+        Assert.Equal("https://store.test/A?android", model.StoreUrl);
+    }
+
+    [Fact]
+    public void A_fresh_install_reads_the_defaults_and_each_set_keeps_the_other_keys()
+    {
+        using var folder = new PromoFolder();
+        Assert.Equal(("Version", 3, 0), (folder.Data.Version, folder.Data.Cap, folder.Data.GetViewsCount("A")));
+        Assert.False(File.Exists(Path.Combine(folder.Root, Tarvik.CrossPromo.Constants.Filename)));
+
+        folder.Data.Version = "v9";
+        folder.Data.Cap = 0;
+        folder.Data.SetViewsCount("A", 2);
+        folder.Data.SetViewsCount("B", 1);
+
+        // Read back through a new facade and store: nothing is kept in memory.
+        var again = new PromoData(new Tarvik.Engine.Storage.SaveFileStore(folder.Root), null);
+        Assert.Equal(("v9", 0, 2, 1), (again.Version, again.Cap, again.GetViewsCount("A"), again.GetViewsCount("B")));
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Tarvik.CrossPromo;
+using PromoConstants = Tarvik.CrossPromo.Constants;
+using Tarvik.Engine;
+using Tarvik.Engine.Drawing;
+using Tarvik.Engine.Testing;
+using Tarvik.MobileExtensions;
+using Tarvik.Platform.Analytics;
+using Tarvik.Platform.Testing;
+using static Tarvik.Quindle.Tests.CrossPromo.Catalogue;
+
+namespace Tarvik.Quindle.Tests.CrossPromo;
+
+/// <summary>
+/// The popup at the start of the game scene on the headless host, with a catalogue on the device:
+/// what it shows, what it counts and logs, its timing, and the banner around it.
+/// </summary>
+public sealed class PromoPopupTests : IDisposable
+{
+    private readonly PromoFolder _device = new();
+    private HeadlessApp? _app;
+    private RecordingAnalyticsSdk _analytics = null!;
+
+    public void Dispose()
+    {
+        _app?.Dispose();
+        _device.Dispose();
+    }
+
+    /// <summary>Decodes only files that start with "PNG!", into a 2 x 2 picture; anything else is not a picture.</summary>
+    private sealed class MarkedImages : IImageDecoder
+    {
+        public Sprite? Decode(string name, ReadOnlySpan<byte> bytes) =>
+            bytes.StartsWith("PNG!"u8) ? new Sprite(name, 2, 2, new byte[16]) : null;
+    }
+
+    private HeadlessApp Start(FakeRemoteDatabase? database = null, string? promoUrl = null, bool reachable = true)
+    {
+        var app = _app = HeadlessApp.Create(dataFolder: _device.Root);
+        app.Host.IsInternetReachable = reachable;
+        var fakes = TestServices.Create();
+        _analytics = (RecordingAnalyticsSdk)fakes.AnalyticsSdk;
+        QuindleApp.Register(app.Runtime, new QuindleServices
+        {
+            AnalyticsSdk = fakes.AnalyticsSdk, RuntimeAnalytics = fakes.RuntimeAnalytics, PlatformBridge = fakes.PlatformBridge,
+            AdNetwork = fakes.AdNetwork, ConsentSdk = fakes.ConsentSdk,
+            RemoteDatabase = database ?? new FakeRemoteDatabase(), CloudStorage = new FakeCloudStorage(), ImageDecoder = new MarkedImages(),
+        }, new QuindleOptions { PromoUrl = promoUrl });
+        app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
+        // The first start is recorded as done once the cross-promotion's initialisation has completed.
+        app.RunUntil(() => Settings.HasPassedEntryPoint && !Settings.IsFirstLoad, maxSeconds: 5);
+        return app;
+    }
+
+    private static PromoController Promo => AppController.PromoController;
+    private PromoView View => _app!.Runtime.Scenes.FindObjectOfType<PromoView>(includeInactive: true)!;
+    private SceneObject Part(string path) => View.SceneObject.Find(path)!;
+    private float BackgroundAlpha => Part("Background").GetComponent<Image>()!.Color.A;
+    private float WindowScale => Part("Window").RectTransform.LocalScale.X;
+    private static bool BannerVisible => AppController.AdsController.BannerVisible;
+
+    private void Press(string button) => _app!.Tap(HeadlessApp.ScreenOf(Part("Window/" + button).RectTransform));
+
+    private int Logged(string name, string id) =>
+        _analytics.Calls.Count(c => c.Name == name && c.Parameter(PromoConstants.ParameterGameId)?.Value as string == id);
+
+    [Fact]
+    public void Cancel_during_the_show_completes_it_then_hides_and_the_banner_returns_once_the_popup_has_gone()
+    {
+        _device.StoreCatalogue(Games(Record("A", "5"), Record("C", "9")));
+        _device.Data.SetViewsCount("C", 1);
+        var app = Start();
+
+        Assert.True(Promo.IsVisible);
+        Assert.False(BannerVisible);
+        Assert.Equal("C title", Part("Window/Title").GetComponent<Label>()!.Text);
+        Assert.Equal(1, Logged(PromoConstants.EventImpression, "C"));
+        Assert.Equal(2, new PromoData().GetViewsCount("C"));
+
+        // The dim comes first; the window is still closed until 1.2 s.
+        app.Run(1.0);
+        Assert.Equal(0.65f, BackgroundAlpha, 3);
+        Assert.Equal(0f, WindowScale, 3);
+        app.Run(0.3);
+        Assert.NotEqual(1f, WindowScale);
+
+        Press("Cancel Button");
+        app.Step();
+        Assert.Equal(0.65f, BackgroundAlpha, 2);
+        Assert.Equal(1f, WindowScale, 2);
+
+        app.Run(0.7);
+        Assert.True(Promo.IsVisible);
+        Assert.False(BannerVisible);
+        app.Run(0.1);
+        Assert.False(Promo.IsVisible);
+        Assert.True(BannerVisible);
+        Assert.Equal(0, Logged(PromoConstants.EventClicked, "C"));
+        Assert.Empty(app.Host.OpenedUrls);
+        Assert.Equal(2, new PromoData().GetViewsCount("C"));
+    }
+
+    [Theory]
+    [InlineData("https://store.test/C?android", true)]
+    [InlineData("http://store.test/C", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("mailto:someone@store.test", false)]
+    [InlineData("", false)]
+    public void Ok_logs_the_click_hides_and_opens_only_a_web_store_link(string storeUrl, bool opened)
+    {
+        _device.StoreCatalogue(Games(Record("C", "9", storeUrl: storeUrl)));
+        var app = Start();
+        app.Run(2.0);
+
+        Press("OK Button");
+        app.Step();
+        Press("OK Button"); // a second press while it hides changes nothing
+        app.Run(0.8);
+
+        Assert.Equal((1, 1), (Logged(PromoConstants.EventImpression, "C"), Logged(PromoConstants.EventClicked, "C")));
+        Assert.Equal(opened ? [storeUrl] : [], app.Host.OpenedUrls);
+        Assert.False(Promo.IsVisible);
+        Assert.True(BannerVisible);
+    }
+
+    [Fact]
+    public void The_keys_do_not_play_the_board_under_the_popup()
+    {
+        _device.StoreCatalogue(Games(Record("C", "9")));
+        var app = Start();
+        app.Run(2.0);
+        Tarvik.Engine.Hosting.Key[] arrows = [Tarvik.Engine.Hosting.Key.Up, Tarvik.Engine.Hosting.Key.Down, Tarvik.Engine.Hosting.Key.Left, Tarvik.Engine.Hosting.Key.Right];
+
+        foreach (var key in arrows) app.PressKey(key);
+        app.Run(0.5);
+        Assert.Equal(0, Settings.GameState?.Moves ?? 0);
+
+        Press("Cancel Button");
+        app.Run(1.0);
+        foreach (var key in arrows) app.PressKey(key);
+        app.Run(0.5);
+        Assert.True(Settings.GameState?.Moves > 0);
+    }
+
+    [Theory]
+    [InlineData("PNG! a picture", false)]
+    [InlineData("not a picture", true)]
+    [InlineData(null, true)]
+    [InlineData("a named pipe", true)]
+    public void A_game_without_a_readable_icon_shows_the_default_icon(string? iconFile, bool defaultIcon)
+    {
+        _device.StoreCatalogue(Games(Record("C", "9")));
+        if (iconFile == "a named pipe") Tarvik.Tests.Faults.Command.MakeFifo(_device.IconPath("C"));
+        else if (iconFile != null) _device.StoreIcon("C", System.Text.Encoding.ASCII.GetBytes(iconFile));
+        Start();
+
+        var sprite = Part("Window/Icon").GetComponent<Image>()!.Sprite;
+        Assert.NotNull(sprite);
+        Assert.Equal(defaultIcon, sprite.Name == PromoLayout.DefaultIcon().Name);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("[ ]")]
+    [InlineData("{ \"k0\": { \"Id\": \"C\" } }")]
+    [InlineData("at cap")]
+    [InlineData("a named pipe")] // read, it would hold the start for ever
+    public void Without_a_game_to_show_there_is_no_popup_and_the_banner_stays(string? stored)
+    {
+        if (stored == "a named pipe")
+        {
+            Directory.CreateDirectory(_device.CatalogueFolder);
+            Tarvik.Tests.Faults.Command.MakeFifo(_device.DataPath);
+        }
+        else if (stored == "at cap")
+        {
+            _device.StoreCatalogue(Games(Record("C", "9")));
+            _device.Data.SetViewsCount("C", 3);
+        }
+        else if (stored != null) _device.StoreCatalogue(stored);
+        var app = Start();
+        app.Run(0.5);
+
+        Assert.False(Promo.IsVisible);
+        Assert.True(BannerVisible);
+        Assert.DoesNotContain(_analytics.Calls, c => c.Name == PromoConstants.EventImpression);
+        if (stored == "at cap") Assert.Equal(3, new PromoData().GetViewsCount("C"));
+    }
+
+    [Theory]
+    [InlineData("http://catalogue.test", true, true)]
+    [InlineData(null, true, false)]  // none configured: the refresh is skipped quietly
+    [InlineData("http://catalogue.test", false, false)] // offline at the start
+    public void The_refresh_asks_for_the_version_after_its_delay_when_a_catalogue_is_configured(string? promoUrl, bool reachable, bool asks)
+    {
+        var database = new FakeRemoteDatabase();
+        var app = Start(database, promoUrl, reachable);
+
+        app.Run(1.4);
+        Assert.Empty(database.Requests);
+        app.Run(0.2);
+        // The refresh runs on a worker thread, on real time: wait for it, not for frames.
+        if (asks) Assert.True(Promo.RefreshTask?.Wait(TimeSpan.FromSeconds(30)), "The refresh did not end.");
+        else Assert.Null(Promo.RefreshTask);
+        // No version node differs from the stored one, so the games are asked for next (and are not there either).
+        Assert.Equal(asks ? ["CrossPromo/Version", "CrossPromo/Games"] : [], database.Requests.ToArray());
+    }
+}

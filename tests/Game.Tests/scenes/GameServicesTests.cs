@@ -1,0 +1,189 @@
+using Tarvik.MobileExtensions;
+using Tarvik.Platform.Bridge;
+using Tarvik.Platform.GameServices;
+using Tarvik.Platform.Testing;
+using Tarvik.Quindle.Tests.Game;
+using Tarvik.UI;
+using static Tarvik.Quindle.Tests.Scenes.ScreenTaps;
+
+namespace Tarvik.Quindle.Tests.Scenes;
+
+/// <summary>Signing in to game services from the game-services screen, the progress brought back, the support mail and the share sheet.</summary>
+public sealed class GameServicesTests
+{
+    private static FakeGameServices Services(BoardHarness h) => (FakeGameServices)h.Services.GameServices!;
+
+    private static UIGameCenterScreen OpenGameServices(BoardHarness h)
+    {
+        h.TapButton(h.Hud, "Game Services Button");
+        var screen = Screen<UIGameCenterScreen>();
+        Assert.Same(screen, UIManager.Instance.ActiveScreen);
+        return screen;
+    }
+
+    [Fact]
+    public void A_press_before_the_first_sign_in_signs_in_and_opens_the_view_once_signed_in()
+    {
+        using var h = BoardHarness.Start();
+        var services = Services(h);
+        services.SignInBehaviour.Outcome = FakeOutcome.Hold;
+        var screen = OpenGameServices(h);
+
+        h.TapButton(screen, "Achievements");
+        Assert.Equal((1, 1, 0), (services.SignInBehaviour.Calls, services.Activations, services.AchievementsViews));
+        services.SignInBehaviour.ReleaseHeld();
+        h.App.Step();
+        Assert.Equal(1, services.AchievementsViews);
+
+        // The delayed first sign-in finds the player signed in and asks nothing more.
+        h.App.Run(Constants.Helpers.SocialAuthDelay);
+        Assert.Equal(1, services.SignInBehaviour.Calls);
+    }
+
+    [Fact]
+    public void A_press_while_the_first_sign_in_is_under_way_is_dropped_not_queued()
+    {
+        using var h = BoardHarness.Start();
+        var services = Services(h);
+        services.SignInBehaviour.Outcome = FakeOutcome.Hold;
+        h.App.Run(Constants.Helpers.SocialAuthDelay);
+        Assert.Equal(1, services.SignInBehaviour.Calls);
+        var screen = OpenGameServices(h);
+
+        h.TapButton(screen, "Achievements");
+        h.TapButton(screen, "Leaderboards");
+        services.SignInBehaviour.ReleaseHeld();
+        h.App.Step();
+
+        Assert.Equal((1, 0, 0), (services.SignInBehaviour.Calls, services.AchievementsViews, services.LeaderboardsViews));
+        Assert.True(services.IsSignedIn);
+        Assert.Equal(1, services.Loads);
+    }
+
+    [Fact]
+    public void Signed_in_the_leaderboards_open_at_once_without_a_new_sign_in_and_a_failed_sign_in_opens_nothing()
+    {
+        using var h = BoardHarness.Start();
+        var services = Services(h);
+        services.SignInBehaviour.Outcome = FakeOutcome.Fail;
+        var screen = OpenGameServices(h);
+        h.TapButton(screen, "Leaderboards");
+        Assert.Equal((1, 0), (services.SignInBehaviour.Calls, services.LeaderboardsViews));
+
+        services.IsSignedIn = true;
+        h.TapButton(screen, "Leaderboards");
+        Assert.Equal((1, 1), (services.SignInBehaviour.Calls, services.LeaderboardsViews));
+    }
+
+    [Fact]
+    public void Signed_out_nothing_is_reported_and_signed_in_reports_go_through()
+    {
+        using var h = BoardHarness.Start();
+        var services = Services(h);
+        var social = AppController.SocialManager;
+        social.UpdateAchievementAtSocial("a", 50);
+        social.UpdateLeaderboardAtSocial("b", 7);
+        Assert.Empty(services.Progress);
+        Assert.Empty(services.Scores);
+
+        services.IsSignedIn = true;
+        social.UpdateAchievementAtSocial("a", 50);
+        social.UpdateLeaderboardAtSocial("b", 7);
+        Assert.Equal([("a", 50.0)], services.Progress);
+        Assert.Equal([("b", 7L)], services.Scores);
+    }
+
+    public static TheoryData<string, ServicesAchievement[], int> Loads => new()
+    {
+        { "50 % of 10", [new("tilewick.achievement.amateur", 50)], 5 },
+        { "100 % of 10", [new("tilewick.achievement.amateur", 100)], 10 },
+        { "0 %", [new("tilewick.achievement.amateur", 0)], 0 },
+        { "not listed", [new("tilewick.achievement.expert", 40)], 7 },
+        { "the first of two", [new("tilewick.achievement.amateur", 30), new("tilewick.achievement.amateur", 90)], 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loads))]
+    public void Loaded_percents_become_counts_of_the_configured_achievements(string name, ServicesAchievement[] loaded, int expected)
+    {
+        using var h = BoardHarness.Start();
+        var services = Services(h);
+        services.IsSignedIn = true;
+        services.Loaded.AddRange(loaded);
+        var amateur = AppController.Profile.Achievements.Single(a => a.Id == Constants.Achievements.Amateur);
+        amateur.CurrentCount = 7;
+        IReadOnlyList<Achievement>? handed = null;
+
+        AppController.SocialManager.LoadAchievementsFromSocial(list => handed = list);
+
+        Assert.True(expected == amateur.CurrentCount, $"{name}: {amateur.CurrentCount}");
+        Assert.Same(AppController.Profile.Achievements, handed);
+    }
+
+    [Fact]
+    public void Signed_out_a_load_changes_nothing_and_never_calls_back()
+    {
+        using var h = BoardHarness.Start();
+        var called = false;
+        AppController.SocialManager.LoadAchievementsFromSocial(_ => called = true);
+        Assert.False(called);
+        Assert.Equal(0, Services(h).Loads);
+    }
+
+    public static TheoryData<double, int, ConditionType, int> Percents => new()
+    {
+        { 50, 10, ConditionType.GreaterOrEqual, 5 },
+        { 100, 10, ConditionType.GreaterOrEqual, 10 },
+        { 33.4, 3, ConditionType.Greater, 1 },
+        { 0, 10, ConditionType.GreaterOrEqual, 0 },
+        { double.NaN, 10, ConditionType.GreaterOrEqual, 0 },
+        { 250, 10, ConditionType.Equal, 10 },
+        // Fewer is better: 50 % of a 60 s goal is a best of 120 s; 100 % just meets the goal.
+        { 50, 60, ConditionType.LessOrEqual, 120 },
+        { 100, 60, ConditionType.LessOrEqual, 60 },
+        { 100, 60, ConditionType.Less, 59 },
+        { 0, 60, ConditionType.Less, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Percents))]
+    public void A_percent_gives_the_count_whose_progress_does_not_exceed_it(double percent, int required, ConditionType condition, int count)
+    {
+        Assert.Equal(count, SocialManager.CountFromPercent(percent, required, condition));
+        var achievement = new Achievement { Id = "x", RequiredCount = required, Condition = condition, Incremental = true, GsIds = new PlatformDependentString() };
+        achievement.CurrentCount = count;
+        if (percent > 0 && percent < 100) Assert.True(achievement.Progress <= percent + 1e-3, $"progress {achievement.Progress}");
+    }
+
+    [Fact]
+    public void The_support_mail_of_an_address_without_a_domain_is_still_a_mail_link_with_the_escaped_subject_and_device_line()
+    {
+        using var h = BoardHarness.Start();
+        var link = SocialManager.SupportMailLink("help");
+
+        var device = $"{DeviceInfo.Name}, {DeviceInfo.Model}, {DeviceInfo.Type}, {DeviceInfo.ScreenResolution}";
+        var body = $"Android, 1.6.0/38, {device}, {DeviceInfo.OperatingSystem}".EscapeUrl();
+        Assert.Equal("mailto:help?subject=Tilewick%20SUPPORT&body=" + body, link);
+        Assert.DoesNotContain(' ', link);
+        Assert.DoesNotContain('+', link);
+    }
+
+    [Fact]
+    public void The_support_button_opens_the_mail_link_of_the_profile()
+    {
+        using var h = BoardHarness.Start();
+        h.TapButton(h.Hud, "Info Button");
+        h.TapButton(Screen<UIInfoScreen>(), "Support");
+        var opened = Assert.Single(h.App.Host.OpenedUrls);
+        Assert.StartsWith("mailto:" + AppController.Profile.SupportEmail + "?subject=Tilewick%20SUPPORT&body=Android%2C%201.6.0%2F38%2C%20", opened);
+    }
+
+    [Fact]
+    public void A_share_with_an_empty_message_still_starts_the_chooser_titled_with_the_subject()
+    {
+        using var h = BoardHarness.Start();
+        AppController.SocialManager.OpenShareDialog("Tilewick", "");
+        var share = LocalPlatformBridge.ShareOf(Assert.Single(((FakePlatformBridge)h.Services.PlatformBridge).Started));
+        Assert.Equal(new ShareRequest("Tilewick", "Tilewick", ""), share);
+    }
+}
