@@ -76,11 +76,13 @@ public sealed class QuindleServices
     /// <summary>
     /// The local stand-ins that keep everything in <paramref name="dataFolder"/> (the consent
     /// answer in the current runtime's preferences store) and serve test adverts measured against
-    /// the current runtime's window.
+    /// the current runtime's window, answering as <paramref name="adverts"/> says (the network's
+    /// own defaults when null).
     /// </summary>
     /// <param name="dataFolder">The game's data folder.</param>
     /// <param name="imageDecoder">The host's picture decoder, for the catalogue's icons.</param>
-    public static QuindleServices Local(string dataFolder, IImageDecoder? imageDecoder = null) => new()
+    /// <param name="adverts">How the test network answers; its own defaults when null.</param>
+    public static QuindleServices Local(string dataFolder, IImageDecoder? imageDecoder = null, TestAdNetworkSettings? adverts = null) => new()
     {
         ImageDecoder = imageDecoder,
         AnalyticsSdk = new JsonLinesAnalyticsSdk(dataFolder, reporter: Reporter),
@@ -91,7 +93,7 @@ public sealed class QuindleServices
         {
             var (width, height) = AdsScreen.ScreenPixels;
             return new AdScreen(width, height, AdsScreen.Density);
-        }),
+        }, adverts),
         ConsentSdk = new LocalConsentSdk(static () => Runtime.Current.Preferences),
         GameServices = new LocalGameServices(static () => Runtime.Current.Saves, () => Reporter),
         InAppBrowser = new SystemBrowser(static url => Runtime.Current.Host.OpenUrl(url)),

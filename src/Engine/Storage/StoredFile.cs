@@ -170,15 +170,23 @@ internal static class StoredFile
     /// Keeps a copy of a file one of whose values could not be read, for whoever wants to look at
     /// it; the file itself stays, since its other values are still good.
     /// </summary>
-    public static void CopyAside(string path, string key) =>
+    /// <returns>The copy's name, or null when the copy is owed until the file is next saved.</returns>
+    public static string? CopyAside(string path, string key) =>
         SetAside(path, keepOriginal: true, $"could not give the value \"{key}\"", "using its default");
+
+    /// <summary>Tells of another bad value of a file already copied aside this run (as <paramref name="kept"/>, or owed when null).</summary>
+    public static void TellDamagedValue(string path, string key, string? kept)
+    {
+        var where = kept is null ? "a copy is made before the file is next saved" : $"its bytes are kept in \"{kept}\"";
+        Console.Error.WriteLine($"Save file \"{Path.GetFileName(path)}\" could not give the value \"{key}\"; using its default ({where}).");
+    }
 
     /// <summary>
     /// Puts a damaged file's bytes beside it under the next free copy name (moving it, or copying it
     /// when the file stays in use) and says so in one line on standard error. When that fails, the
     /// copy is made before the next write of the file instead.
     /// </summary>
-    private static void SetAside(string path, bool keepOriginal, string problem, string outcome)
+    private static string? SetAside(string path, bool keepOriginal, string problem, string outcome)
     {
         var name = Path.GetFileName(path);
         try
@@ -187,11 +195,13 @@ internal static class StoredFile
             var kept = KeepAside(path, move: !keepOriginal);
             var where = isFile ? "its bytes are kept in" : "it was moved to";
             Console.Error.WriteLine($"Save file \"{name}\" {problem}; {outcome} ({where} \"{kept}\").");
+            return kept;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             lock (PendingLock) PendingAside.Add(path);
             Console.Error.WriteLine($"Save file \"{name}\" {problem}; {outcome} (a copy is made before the file is next saved).");
+            return null;
         }
     }
 

@@ -17,9 +17,6 @@ public sealed class OptimalShortestPaths : IShortestPaths
     /// <param name="cacheFolder">Where the tables' cache lives: the game's data folder.</param>
     public OptimalShortestPaths(string cacheFolder) => _cacheFolder = cacheFolder;
 
-    /// <summary>Hears, on a worker thread, why the cache could not be written (the solver then works from memory).</summary>
-    public Action<string>? OnCacheNotSaved { get; set; }
-
     /// <summary>Starts loading the tables now, so the first answer comes sooner.</summary>
     public void Warm() => _ = Tables();
 
@@ -41,7 +38,10 @@ public sealed class OptimalShortestPaths : IShortestPaths
                 _tables = Task.Run(async () =>
                 {
                     var result = await PatternTables.LoadOrBuildAsync(_cacheFolder).ConfigureAwait(false);
-                    if (result.SaveError is { } error) OnCacheNotSaved?.Invoke(error);
+                    // The cache is the solver's, not the player's: a refused one costs a rebuild at the
+                    // next start, never a game, so it is one line on standard error and no notice.
+                    if (result.SaveError is { } error)
+                        Console.Error.WriteLine($"Tilewick: the solver's tables could not be kept in {_cacheFolder} ({error}); they are built again in memory at each start.");
                     return result;
                 });
             }
