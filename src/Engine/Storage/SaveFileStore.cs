@@ -27,6 +27,8 @@ public sealed class SaveFileStore
     private readonly WriteFailureReporter? _reporter;
     // The copy kept this run of each file with a bad value (null while it is still owed).
     private readonly Dictionary<string, string?> _keptAside = new(StringComparer.Ordinal);
+    // The damaged files read by this store whose copy is still owed.
+    private readonly PendingCopies _pendingCopies = new();
     // The record fields the decode under way read as their defaults.
     private List<string>? _damagedFields;
 
@@ -146,7 +148,7 @@ public sealed class SaveFileStore
         if (_keptAside.TryGetValue(fileName, out var kept))
             StoredFile.TellDamagedValue(path, key, kept);
         else
-            _keptAside[fileName] = StoredFile.CopyAside(path, key);
+            _keptAside[fileName] = StoredFile.CopyAside(path, key, _pendingCopies);
     }
 
     /// <summary>
@@ -218,7 +220,7 @@ public sealed class SaveFileStore
     {
         if (!_files.TryGetValue(fileName, out var root))
         {
-            root = StoredFile.ReadOrQuarantine(Path.Combine(DataFolder, fileName));
+            root = StoredFile.ReadOrQuarantine(Path.Combine(DataFolder, fileName), _pendingCopies);
             _files[fileName] = root;
         }
 
@@ -231,7 +233,7 @@ public sealed class SaveFileStore
         // Kept whether or not the disk takes it: the game goes on with what it saved, and the next
         // save of the file that succeeds writes all of it.
         _files[fileName] = StoredFile.ReadBack(bytes);
-        Report(fileName, () => StoredFile.Write(Path.Combine(DataFolder, fileName), bytes));
+        Report(fileName, () => StoredFile.Write(Path.Combine(DataFolder, fileName), bytes, _pendingCopies));
     }
 
     private void Report(string fileName, Action write)

@@ -85,6 +85,7 @@ public sealed class DamagedSaveTests : IDisposable
         var original = "{" + System.Text.RegularExpressions.Regex.Replace(TenGames, $"\"{field}\": [^,]+", $"\"{field}\": {value}") + "}";
         File.WriteAllText(file, original);
         using var app = HeadlessApp.Create(dataFolder: _folder);
+        QuindleApp.RegisterRecords(app.Runtime);
         Statistics read, again;
 
         using (var stderr = new Captured())
@@ -133,6 +134,7 @@ public sealed class DamagedSaveTests : IDisposable
         var file = Path.Combine(_folder, fileName);
         File.WriteAllText(file, text);
         using var app = HeadlessApp.Create(dataFolder: _folder);
+        QuindleApp.RegisterRecords(app.Runtime);
         object[] read;
         using (var stderr = new Captured())
         {
