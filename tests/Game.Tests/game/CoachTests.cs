@@ -10,12 +10,25 @@ internal sealed class ScriptedShortestPaths(Func<Board, IReadOnlyList<int>> answ
 
     public List<Board> Asked { get; } = [];
 
+    private int _unanswered;
+
+    /// <summary>Searches asked whose answer (or cancel) has not been handed to the coach yet.</summary>
+    public int Unanswered => Volatile.Read(ref _unanswered);
+
     public Task<IReadOnlyList<int>> SolveAsync(Board board, CancellationToken cancel)
     {
         lock (Asked) Asked.Add(board);
-        var done = new TaskCompletionSource<IReadOnlyList<int>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        cancel.Register(() => done.TrySetCanceled());
-        Behaviour.Answer(() => done.TrySetResult(answer(board)), m => done.TrySetException(new InvalidOperationException(m)));
+        Interlocked.Increment(ref _unanswered);
+        // Continuations run inline: once an answer is set, the coach has posted it to the main thread.
+        var done = new TaskCompletionSource<IReadOnlyList<int>>();
+        var finished = 0;
+        void Finish(Func<bool> settle)
+        {
+            settle();
+            if (Interlocked.Exchange(ref finished, 1) == 0) Interlocked.Decrement(ref _unanswered);
+        }
+        cancel.Register(() => Finish(done.TrySetCanceled));
+        Behaviour.Answer(() => Finish(() => done.TrySetResult(answer(board))), m => Finish(() => done.TrySetException(new InvalidOperationException(m))));
         return done.Task;
     }
 }
@@ -32,8 +45,11 @@ public sealed class CoachTests
 
     private static void Settle(BoardHarness h)
     {
-        // Worker-thread answers reach the game through the dispatcher on a later frame.
-        for (var i = 0; i < 50 && h.App.Runtime.Dispatcher.HasWork == false; i++) Thread.Sleep(5);
+        // Worker-thread answers reach the game through the dispatcher on a later frame. A busy
+        // machine (the whole suite runs in parallel) may keep the worker waiting for a while.
+        var paths = h.App.Runtime.Services.Get<IShortestPaths>() as ScriptedShortestPaths;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (paths is { Unanswered: > 0 } && DateTime.UtcNow < deadline) Thread.Sleep(5);
         h.App.Steps(2);
     }
 
@@ -125,8 +141,9 @@ public sealed class CoachTests
             var coach = CoachOf(h);
 
             coach.HandleHintClicked();
+            // The tables are built first (about a second on all cores, far longer on a busy machine).
             var waited = 0;
-            while (coach.LitTile == null && waited++ < 600)
+            while (coach.LitTile == null && waited++ < 1200)
             {
                 Thread.Sleep(50);
                 h.App.Step();
