@@ -68,7 +68,7 @@ public static class Program
             }
             // Something on screen at once; the game's first frame follows when it is built.
             host.PresentBlank(Color.Black);
-            QuindleApp.Boot(runtime, QuindleServices.Local(options.DataFolder, new Rendering.StbImageDecoder()),
+            QuindleApp.Boot(runtime, QuindleServices.Local(options.DataFolder, new Rendering.StbImageDecoder(), TestAdverts.Settings),
                 new QuindleOptions { DevelopmentRun = options.Development, PromoUrl = options.PromoUrl });
             var frameLog = options.FrameLogPath is { } logPath ? new FrameLog(logPath, LaunchedAtTicks()) : null;
             new DesktopLoop(host, runtime, options.QuitAfterSeconds, placement, frameLog).Run();

@@ -24,11 +24,27 @@ public static class QuindleApp
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(services);
         services.RegisterWith(runtime.Services);
+        RegisterRecords(runtime);
         runtime.Services.Register(options ?? new QuindleOptions());
         // The running game: one per runtime, outliving the scenes that show it.
         runtime.Services.Register(new GameSession());
         SingletonTemplates.Register(runtime.Templates);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         runtime.Scenes.Register(GameSceneName, GameScene.Build);
+    }
+
+    /// <summary>
+    /// Registers how the game's records are written to and read from the runtime's save store:
+    /// the running game and the statistics (<see cref="SaveRecords"/>), the achievement counts and
+    /// the won games' history. <see cref="Register"/> does it; a test that reads the records on a
+    /// runtime of its own without the rest of the game calls it alone.
+    /// </summary>
+    public static void RegisterRecords(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var store = runtime.Saves;
+        SaveRecords.Register(store);
+        StatisticsManager.RegisterRecords(store);
+        WinHistory.RegisterRecord(store);
     }
 }

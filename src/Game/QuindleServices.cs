@@ -73,25 +73,44 @@ public sealed class QuindleServices
     // One connection pool for the run: the two clients share it.
     private static readonly Lazy<HttpFetcher> SharedFetcher = new(() => new HttpFetcher());
 
+    private static readonly Lock ProcessTablesLock = new();
+    private static SolverTables? _processTables;
+
+    /// <summary>
+    /// The solver's tables every runtime of this process shares unless it is given its own: they
+    /// never change once made, and a build costs most of the machine for about a second. They are
+    /// kept in the cache of the first data folder asked for; the process of the desktop game has
+    /// only one.
+    /// </summary>
+    /// <param name="cacheFolder">The data folder whose cache is used when the tables are not made yet.</param>
+    public static SolverTables ProcessTables(string cacheFolder)
+    {
+        lock (ProcessTablesLock) return _processTables ??= new SolverTables(cacheFolder);
+    }
+
     /// <summary>
     /// The local stand-ins that keep everything in <paramref name="dataFolder"/> (the consent
     /// answer in the current runtime's preferences store) and serve test adverts measured against
-    /// the current runtime's window.
+    /// the current runtime's window, answering as <paramref name="adverts"/> says (the network's
+    /// own defaults when null).
     /// </summary>
     /// <param name="dataFolder">The game's data folder.</param>
     /// <param name="imageDecoder">The host's picture decoder, for the catalogue's icons.</param>
-    public static QuindleServices Local(string dataFolder, IImageDecoder? imageDecoder = null) => new()
+    /// <param name="adverts">How the test network answers; its own defaults when null.</param>
+    /// <param name="solverTables">The solver's tables; the process's shared ones (<see cref="ProcessTables"/>) when null.</param>
+    public static QuindleServices Local(string dataFolder, IImageDecoder? imageDecoder = null, TestAdNetworkSettings? adverts = null,
+        SolverTables? solverTables = null) => new()
     {
         ImageDecoder = imageDecoder,
         AnalyticsSdk = new JsonLinesAnalyticsSdk(dataFolder, reporter: Reporter),
         RuntimeAnalytics = new JsonLinesRuntimeAnalytics(dataFolder, reporter: Reporter),
         PlatformBridge = new LocalPlatformBridge(),
-        ShortestPaths = new OptimalShortestPaths(dataFolder),
+        ShortestPaths = new OptimalShortestPaths(solverTables ?? ProcessTables(dataFolder)),
         AdNetwork = new TestAdNetwork(static () =>
         {
             var (width, height) = AdsScreen.ScreenPixels;
             return new AdScreen(width, height, AdsScreen.Density);
-        }),
+        }, adverts),
         ConsentSdk = new LocalConsentSdk(static () => Runtime.Current.Preferences),
         GameServices = new LocalGameServices(static () => Runtime.Current.Saves, () => Reporter),
         InAppBrowser = new SystemBrowser(static url => Runtime.Current.Host.OpenUrl(url)),

@@ -99,6 +99,43 @@ public sealed partial class DiskFaultTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void A_refused_solver_cache_is_one_line_on_standard_error_no_notice_and_the_hint_still_answers()
+    {
+        const string tables = "pattern-tables.bin";
+        using var session = GameSession.Start("tables-refused", prepare: data => Directory.CreateDirectory(Path.Combine(data, tables)));
+        var (board, _) = session.WaitForSettledBoard("dealt");
+
+        // The tables are built in memory; the hint lights a tile from them.
+        Keyboard.Press(session, "h");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(40);
+        Screenshot shot;
+        while (true)
+        {
+            shot = session.Capture();
+            if (SaveNotice.IsShown(shot.Image))
+                throw session.Failure("A notice came up for the solver's cache, which is not the player's game.", "hint", shot);
+            if (CoachLook.Lit(shot.Image, board).Count == 1 && session.Game.Log.Contains(tables, StringComparison.Ordinal)) break;
+            if (DateTime.UtcNow > deadline) throw session.Failure($"No tile was lit within 40 s. Its output:\n{session.Game.Log}", "hint", shot);
+            Thread.Sleep(100);
+        }
+        // A notice would have come with the refusal; watch a while longer.
+        var until = DateTime.UtcNow + NoticeLimit;
+        while (DateTime.UtcNow < until)
+        {
+            shot = session.Capture();
+            if (SaveNotice.IsShown(shot.Image))
+                throw session.Failure("A notice came up for the solver's cache, which is not the player's game.", "after", shot);
+        }
+
+        QuitCleanly(session, "quit");
+        var lines = session.Game.Log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Count(l => l.Contains(tables, StringComparison.Ordinal)) != 1 || lines.Any(l => l.Contains("will not be kept", StringComparison.Ordinal)))
+            throw session.Failure($"Standard error should tell of the refused cache in one line, and of no unsaved game:\n{session.Game.Log}", "quit");
+        if (!Directory.Exists(Path.Combine(session.DataFolder, tables)))
+            throw session.Failure("The folder in the cache's place was touched.", "quit");
+    }
+
+    [SkippableFact]
     public void A_window_asked_far_larger_than_the_screen_opens_within_it()
     {
         using var session = GameSession.Start("huge-window", 16384, 16384);

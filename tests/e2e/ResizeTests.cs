@@ -46,17 +46,23 @@ public sealed class ResizeTests
     private const double DifferingShare = 0.003;
 
     [SkippableTheory]
-    [InlineData("portrait", 540, 960)]
-    [InlineData("landscape", 960, 540)]
-    public void After_a_square_a_very_wide_a_landscape_and_a_portrait_window_it_looks_as_a_fresh_start_at_the_last_size(string end, int width, int height)
+    [InlineData("portrait", 540, 960, false)]
+    [InlineData("landscape", 960, 540, false)]
+    [InlineData("portrait", 540, 960, true)]
+    public void After_a_square_a_very_wide_a_landscape_and_a_portrait_window_it_looks_as_a_fresh_start_at_the_last_size(string end, int width, int height,
+        bool underWindowManager)
     {
+        if (underWindowManager) Skip.IfNot(WindowManager.IsInstalled, WindowManager.Missing);
+        var tag = underWindowManager ? $"{end}-wm" : end;
         (int, int)[] path = end == "portrait" ? [(700, 700), (1260, 450), (960, 540), (540, 960)] : [(540, 960), (700, 700), (1260, 450), (960, 540)];
         var (startWidth, startHeight) = end == "portrait" ? (540, 960) : (960, 540);
 
         Screenshot travelled;
         string travelledKept;
-        using (var session = GameSession.Start($"path-{end}", startWidth, startHeight, prepare: data => SavedDeal.Seed(data, Played, moves: 7)))
+        using (var session = GameSession.Start($"path-{tag}", startWidth, startHeight, prepare: data => SavedDeal.Seed(data, Played, moves: 7)))
         {
+            // A window manager frames the window and answers each resize itself; the layout must not care.
+            using var manager = underWindowManager ? WindowManager.Start(session) : null;
             session.WaitForSettledBoard("start");
             foreach (var (w, h) in path)
             {
@@ -64,13 +70,13 @@ public sealed class ResizeTests
                 session.WaitForSettledBoard($"{w}x{h}");
             }
             travelled = WaitForStillWindow(session, "after the path");
-            travelledKept = travelled.SaveAs($"resize-path-{end}-travelled");
+            travelledKept = travelled.SaveAs($"resize-path-{tag}-travelled");
         }
 
-        using var fresh = GameSession.Start($"fresh-{end}", width, height, prepare: data => SavedDeal.Seed(data, Played, moves: 7));
+        using var fresh = GameSession.Start($"fresh-{tag}", width, height, prepare: data => SavedDeal.Seed(data, Played, moves: 7));
         fresh.WaitForSettledBoard("start");
         var started = WaitForStillWindow(fresh, "fresh start");
-        var startedKept = started.SaveAs($"resize-path-{end}-fresh");
+        var startedKept = started.SaveAs($"resize-path-{tag}-fresh");
 
         if (travelled.Image.Area.Width != started.Image.Area.Width || travelled.Image.Area.Height != started.Image.Area.Height)
             throw fresh.Failure($"The window is {travelled.Image.Area} after the path and {started.Image.Area} at a fresh start.", "compare", started);

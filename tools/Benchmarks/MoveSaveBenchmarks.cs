@@ -18,6 +18,7 @@ public class MoveSaveBenchmarks
     public void Setup()
     {
         _app = HeadlessApp.Create();
+        QuindleApp.RegisterRecords(_app.Runtime);
         _state = new GameState { Moves = 0, Time = 0, FieldState = Generator.GetField() };
         Settings.IsSoundOn = true;
         Settings.WinCount = 3;

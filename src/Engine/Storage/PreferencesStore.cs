@@ -17,6 +17,8 @@ public sealed class PreferencesStore
     private readonly string _path;
     private readonly Lock _lock = new();
     private readonly WriteFailureReporter? _reporter;
+    // The damaged file's copy, when it could not be made at the first read.
+    private readonly PendingCopies _pendingCopies = new();
     private JsonObject? _root;
     private bool _loaded;
 
@@ -131,7 +133,7 @@ public sealed class PreferencesStore
         var folder = Path.GetDirectoryName(_path)!;
         try
         {
-            StoredFile.Write(_path, bytes);
+            StoredFile.Write(_path, bytes, _pendingCopies);
         }
         catch (Exception e) when (WriteFailureReporter.IsWriteFailure(e))
         {
@@ -146,7 +148,7 @@ public sealed class PreferencesStore
     {
         if (!_loaded)
         {
-            _root = StoredFile.ReadOrQuarantine(_path);
+            _root = StoredFile.ReadOrQuarantine(_path, _pendingCopies);
             _loaded = true;
         }
 

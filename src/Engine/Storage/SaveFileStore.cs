@@ -25,6 +25,12 @@ public sealed class SaveFileStore
     private readonly Dictionary<Type, Codec> _codecs = [];
     private readonly Lock _lock = new();
     private readonly WriteFailureReporter? _reporter;
+    // The copy kept this run of each file with a bad value (null while it is still owed).
+    private readonly Dictionary<string, string?> _keptAside = new(StringComparer.Ordinal);
+    // The damaged files read by this store whose copy is still owed.
+    private readonly PendingCopies _pendingCopies = new();
+    // The record fields the decode under way read as their defaults.
+    private List<string>? _damagedFields;
 
     /// <param name="dataFolder">The folder that holds the files; created on the first save.</param>
     /// <param name="reporter">Hears of every write's outcome; none when absent.</param>
@@ -105,19 +111,44 @@ public sealed class SaveFileStore
             if (root is null) return false;
             JsonNode? node = root;
             if (!parsed.IsWholeFile && !root.TryGetPropertyValue(parsed.Tag!, out node)) return false;
+            _damagedFields = null;
             try
             {
                 value = Decode<T>(node, key);
-                return true;
             }
             catch (InvalidDataException)
             {
-                StoredFile.CopyAside(Path.Combine(DataFolder, parsed.FileName), key);
+                KeepDamagedFile(parsed.FileName, key);
                 if (parsed.IsWholeFile) _files[parsed.FileName] = null;
                 else root.Remove(parsed.Tag!);
                 return false;
             }
+
+            if (_damagedFields is { Count: > 0 } damaged)
+            {
+                // Some fields of the record read as their defaults: the record with those
+                // defaults is what the file holds from now on, so they are told of once.
+                KeepDamagedFile(parsed.FileName, string.Join("\", \"", damaged));
+                var repaired = Encode(value);
+                if (parsed.IsWholeFile) _files[parsed.FileName] = repaired as JsonObject;
+                else root[parsed.Tag!] = repaired;
+            }
+            _damagedFields = null;
+            return true;
         }
+    }
+
+    /// <summary>
+    /// Tells of a value that reads as its default, keeping one copy of its file per run however
+    /// many of its values are bad: a copy of the same bytes again would save nothing more.
+    /// </summary>
+    private void KeepDamagedFile(string fileName, string key)
+    {
+        var path = Path.Combine(DataFolder, fileName);
+        if (_keptAside.TryGetValue(fileName, out var kept))
+            StoredFile.TellDamagedValue(path, key, kept);
+        else
+            _keptAside[fileName] = StoredFile.CopyAside(path, key, _pendingCopies);
     }
 
     /// <summary>
@@ -189,7 +220,7 @@ public sealed class SaveFileStore
     {
         if (!_files.TryGetValue(fileName, out var root))
         {
-            root = StoredFile.ReadOrQuarantine(Path.Combine(DataFolder, fileName));
+            root = StoredFile.ReadOrQuarantine(Path.Combine(DataFolder, fileName), _pendingCopies);
             _files[fileName] = root;
         }
 
@@ -202,7 +233,7 @@ public sealed class SaveFileStore
         // Kept whether or not the disk takes it: the game goes on with what it saved, and the next
         // save of the file that succeeds writes all of it.
         _files[fileName] = StoredFile.ReadBack(bytes);
-        Report(fileName, () => StoredFile.Write(Path.Combine(DataFolder, fileName), bytes));
+        Report(fileName, () => StoredFile.Write(Path.Combine(DataFolder, fileName), bytes, _pendingCopies));
     }
 
     private void Report(string fileName, Action write)
@@ -282,7 +313,10 @@ public sealed class SaveFileStore
         Codec? codec;
         lock (_lock) _codecs.TryGetValue(type, out codec);
         if (codec is null) throw new NotSupportedException($"The store has no reader for {type.Name}; register one with RegisterType.");
-        return codec.Read(new SaveReader(this, node.AsObject(), where));
+        var reader = new SaveReader(this, node.AsObject(), where);
+        var record = codec.Read(reader);
+        if (reader.Damaged.Count > 0) (_damagedFields ??= []).AddRange(reader.Damaged);
+        return record;
     }
 
     private static bool IsText(JsonNode node) => node.GetValueKind() == JsonValueKind.String;

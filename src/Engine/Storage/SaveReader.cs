@@ -12,6 +12,7 @@ public sealed class SaveReader
     private readonly JsonObject _fields;
     private readonly string _where;
     private int _next;
+    private readonly List<string> _damaged = [];
 
     internal SaveReader(SaveFileStore store, JsonObject fields, string where)
     {
@@ -39,6 +40,30 @@ public sealed class SaveReader
     }
 
     /// <summary>Reads the next field as a 32-bit integer.</summary>
+    /// <summary>
+    /// One field read by <paramref name="read"/>, or <paramref name="fallback"/> when it is missing,
+    /// of the wrong shape or refused by <paramref name="read"/> (an <see cref="InvalidDataException"/>):
+    /// one bad value of a record reads as its default and the record's other values stay. The
+    /// store hears of it, keeps a copy of the file and says so.
+    /// </summary>
+    public T Field<T>(string name, Func<SaveReader, T> read, T fallback)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(read);
+        try
+        {
+            return read(this);
+        }
+        catch (InvalidDataException)
+        {
+            _damaged.Add(_where + "." + name);
+            return fallback;
+        }
+    }
+
+    /// <summary>The fields that read as their defaults, by <see cref="Field"/>.</summary>
+    internal IReadOnlyList<string> Damaged => _damaged;
+
     public int ReadInt(string name) => Read<int>(name);
 
     /// <summary>Reads the next field as a 64-bit integer.</summary>

@@ -28,18 +28,14 @@ internal static class StoredFile
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    // Damaged files whose copy could not be made yet (a read-only folder, say). Their bytes are
-    // kept aside before the next write replaces them, so no save ever destroys the only copy.
-    private static readonly Lock PendingLock = new();
-    private static readonly HashSet<string> PendingAside = new(StringComparer.Ordinal);
-
     /// <summary>
     /// Reads the object stored in <paramref name="path"/>; null when there is no file. A file that
     /// cannot be read, is not a JSON object, is too large or is not a regular file at all is moved
     /// aside (see <see cref="NextCopyName"/>) with one line on standard error and reads as missing,
-    /// so one damaged file never stops the game.
+    /// so one damaged file never stops the game. A copy that cannot be made yet is noted in
+    /// <paramref name="pending"/>, the reading store's own list.
     /// </summary>
-    public static JsonObject? ReadOrQuarantine(string path)
+    public static JsonObject? ReadOrQuarantine(string path, PendingCopies pending)
     {
         RemoveLeftovers(path);
         var kind = FileKinds.Of(path);
@@ -62,7 +58,7 @@ internal static class StoredFile
         }
         else problem = kind == FileKind.Directory ? "is a folder, not a file" : "is not a regular file";
 
-        SetAside(path, keepOriginal: false, problem, "using defaults");
+        SetAside(path, pending, keepOriginal: false, problem, "using defaults");
         return null;
     }
 
@@ -125,9 +121,9 @@ internal static class StoredFile
     /// waiting for its copy is copied aside first; when that fails, nothing is written. Failures
     /// reach the caller.
     /// </summary>
-    public static void Write(string path, byte[] bytes)
+    public static void Write(string path, byte[] bytes, PendingCopies pending)
     {
-        KeepPendingCopy(path);
+        KeepPendingCopy(path, pending);
         WriteAtomically(path, bytes);
     }
 
@@ -170,15 +166,23 @@ internal static class StoredFile
     /// Keeps a copy of a file one of whose values could not be read, for whoever wants to look at
     /// it; the file itself stays, since its other values are still good.
     /// </summary>
-    public static void CopyAside(string path, string key) =>
-        SetAside(path, keepOriginal: true, $"could not give the value \"{key}\"", "using its default");
+    /// <returns>The copy's name, or null when the copy is owed until the file is next saved.</returns>
+    public static string? CopyAside(string path, string key, PendingCopies pending) =>
+        SetAside(path, pending, keepOriginal: true, $"could not give the value \"{key}\"", "using its default");
+
+    /// <summary>Tells of another bad value of a file already copied aside this run (as <paramref name="kept"/>, or owed when null).</summary>
+    public static void TellDamagedValue(string path, string key, string? kept)
+    {
+        var where = kept is null ? "a copy is made before the file is next saved" : $"its bytes are kept in \"{kept}\"";
+        Console.Error.WriteLine($"Save file \"{Path.GetFileName(path)}\" could not give the value \"{key}\"; using its default ({where}).");
+    }
 
     /// <summary>
     /// Puts a damaged file's bytes beside it under the next free copy name (moving it, or copying it
     /// when the file stays in use) and says so in one line on standard error. When that fails, the
     /// copy is made before the next write of the file instead.
     /// </summary>
-    private static void SetAside(string path, bool keepOriginal, string problem, string outcome)
+    private static string? SetAside(string path, PendingCopies pending, bool keepOriginal, string problem, string outcome)
     {
         var name = Path.GetFileName(path);
         try
@@ -187,21 +191,20 @@ internal static class StoredFile
             var kept = KeepAside(path, move: !keepOriginal);
             var where = isFile ? "its bytes are kept in" : "it was moved to";
             Console.Error.WriteLine($"Save file \"{name}\" {problem}; {outcome} ({where} \"{kept}\").");
+            return kept;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            lock (PendingLock) PendingAside.Add(path);
+            pending.Add(path);
             Console.Error.WriteLine($"Save file \"{name}\" {problem}; {outcome} (a copy is made before the file is next saved).");
+            return null;
         }
     }
 
     /// <summary>Makes the copy a failed <see cref="SetAside"/> still owes; throws while it cannot.</summary>
-    private static void KeepPendingCopy(string path)
+    private static void KeepPendingCopy(string path, PendingCopies pending)
     {
-        lock (PendingLock)
-        {
-            if (!PendingAside.Contains(path)) return;
-        }
+        if (!pending.Contains(path)) return;
 
         // The file is about to be replaced, so a regular file is copied (a failed write must not
         // take the good values in it off the disk) and anything else is moved out of the way.
@@ -212,7 +215,7 @@ internal static class StoredFile
             Console.Error.WriteLine($"Save file \"{Path.GetFileName(path)}\": its damaged bytes are now kept in \"{kept}\".");
         }
 
-        lock (PendingLock) PendingAside.Remove(path);
+        pending.Remove(path);
     }
 
     /// <summary>Moves or copies <paramref name="path"/> to its next copy name and returns that name.</summary>
@@ -294,5 +297,31 @@ internal static class StoredFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
+    }
+}
+
+/// <summary>
+/// The damaged files of one store whose copy could not be made yet (a read-only folder, say).
+/// Their bytes are kept aside before the store's next write replaces them, so no save ever
+/// destroys the only copy. Each store keeps its own: a store only owes copies of what it read.
+/// </summary>
+internal sealed class PendingCopies
+{
+    private readonly Lock _lock = new();
+    private readonly HashSet<string> _paths = new(StringComparer.Ordinal);
+
+    public void Add(string path)
+    {
+        lock (_lock) _paths.Add(path);
+    }
+
+    public bool Contains(string path)
+    {
+        lock (_lock) return _paths.Contains(path);
+    }
+
+    public void Remove(string path)
+    {
+        lock (_lock) _paths.Remove(path);
     }
 }

@@ -28,8 +28,9 @@ public static class ServiceTemplates
         ArgumentNullException.ThrowIfNull(templates);
         templates.Register("Singletons/ConsentController", BuildConsentController);
         templates.Register("Singletons/ConsentDialog", BuildConsentDialog);
-        foreach (var (language, json) in ConsentTextSets.ByLanguage)
-            templates.RegisterText(string.Format("{0}/{1}", Consent.Constants.ModelsFolder, language), json);
+        foreach (var language in ConsentTextSets.Languages)
+            templates.RegisterText(string.Format("{0}/{1}", Consent.Constants.ModelsFolder, language),
+                () => ConsentTextSets.For(language, ProjectProfileLoader.Current));
     }
 
     /// <summary>The rate prompt's conditions and store page, as authored for the game.</summary>

@@ -30,6 +30,8 @@ public static class SaveRecords
                 w.Write("Slides", s.Slides);
                 w.Write("Shortest", s.Shortest);
             },
+            // The running game is one value: its moves and time belong to its board, and a game
+            // whose clock read as 0 would make a best time of it. Any bad part deals a new game.
             r =>
             {
                 var board = Board(r.ReadIntArray("FieldState"));
@@ -57,15 +59,16 @@ public static class SaveRecords
                 w.Write("WorstTime", s.WorstTime);
                 w.Write("AvgTime", s.AvgTime);
             },
+            // Each value on its own: one bad one reads as its default and the record's others stay.
             r => new Statistics
             {
-                GamesCount = Count(r.ReadInt("GamesCount"), "GamesCount"),
-                MinMoves = Count(r.ReadInt("MinMoves"), "MinMoves"),
-                MaxMoves = Count(r.ReadInt("MaxMoves"), "MaxMoves"),
-                AvgMoves = Count(r.ReadInt("AvgMoves"), "AvgMoves"),
-                BestTime = Seconds(r.ReadFloat("BestTime"), "BestTime"),
-                WorstTime = Seconds(r.ReadFloat("WorstTime"), "WorstTime"),
-                AvgTime = Seconds(r.ReadFloat("AvgTime"), "AvgTime"),
+                GamesCount = r.Field("GamesCount", f => Count(f.ReadInt("GamesCount"), "GamesCount"), 0),
+                MinMoves = r.Field("MinMoves", f => Count(f.ReadInt("MinMoves"), "MinMoves"), 0),
+                MaxMoves = r.Field("MaxMoves", f => Count(f.ReadInt("MaxMoves"), "MaxMoves"), 0),
+                AvgMoves = r.Field("AvgMoves", f => Count(f.ReadInt("AvgMoves"), "AvgMoves"), 0),
+                BestTime = r.Field("BestTime", f => Seconds(f.ReadFloat("BestTime"), "BestTime"), 0f),
+                WorstTime = r.Field("WorstTime", f => Seconds(f.ReadFloat("WorstTime"), "WorstTime"), 0f),
+                AvgTime = r.Field("AvgTime", f => Seconds(f.ReadFloat("AvgTime"), "AvgTime"), 0f),
             });
     }
 

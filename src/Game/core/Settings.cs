@@ -87,15 +87,8 @@ public static class Settings
 
     private static SettingsSession Session => Runtime.Current.Services.GetOrAdd(static () => new SettingsSession());
 
-    private static SaveFileStore Store
-    {
-        get
-        {
-            var store = Runtime.Current.Saves;
-            if (!store.IsRegistered<GameState>()) SaveRecords.Register(store);
-            return store;
-        }
-    }
+    // The records' writers and readers are registered by the composition root (QuindleApp.RegisterRecords).
+    private static SaveFileStore Store => Runtime.Current.Saves;
 
     private static void Save<T>(string key, T value) => Write(store => store.Save(key, value));
 

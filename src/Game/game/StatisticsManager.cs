@@ -262,15 +262,10 @@ public sealed class StatisticsManager : Component
         }
     }
 
-    private static SaveFileStore Store
-    {
-        get
-        {
-            var store = Runtime.Current.Saves;
-            if (!store.IsRegistered<AchievementCounts>()) AchievementCounts.Register(store);
-            return store;
-        }
-    }
+    private SaveFileStore Store => Runtime.Saves;
+
+    /// <summary>Registers the writer of the achievement counts; the composition root calls it for every runtime.</summary>
+    internal static void RegisterRecords(SaveFileStore store) => AchievementCounts.Register(store);
 
     /// <summary>
     /// Every count at once, so that the counts file is written in one save: one integer per

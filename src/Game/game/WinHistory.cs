@@ -61,20 +61,15 @@ public static class WinHistory
         Runtime.Current.StorageProblems.TryWrite(store.DataFolder, () => store.Save(FileName, record));
     }
 
-    private static SaveFileStore Store
-    {
-        get
-        {
-            var store = Runtime.Current.Saves;
-            if (!store.IsRegistered<Record>())
-                store.RegisterType<Record>(
-                    (w, r) =>
-                    {
-                        w.Write("Moves", r.Moves);
-                        w.Write("Hundredths", r.Hundredths);
-                    },
-                    r => new Record { Moves = r.ReadIntArray("Moves") ?? [], Hundredths = r.ReadIntArray("Hundredths") ?? [] });
-            return store;
-        }
-    }
+    private static SaveFileStore Store => Runtime.Current.Saves;
+
+    /// <summary>Registers the history's writer and reader; the composition root calls it for every runtime.</summary>
+    internal static void RegisterRecord(SaveFileStore store) =>
+        store.RegisterType<Record>(
+            (w, r) =>
+            {
+                w.Write("Moves", r.Moves);
+                w.Write("Hundredths", r.Hundredths);
+            },
+            r => new Record { Moves = r.ReadIntArray("Moves") ?? [], Hundredths = r.ReadIntArray("Hundredths") ?? [] });
 }

@@ -180,9 +180,6 @@ public sealed class AdsController : Component
         _isTablet = AdsScreen.IsTablet;
         var values = AdsProfileValues.Of(profile);
         var network = Network;
-        if (network is TestAdNetwork test)
-            test.Settings = test.Settings with { FillRate = values.TestNetworkFillRate, LatencySeconds = values.TestNetworkLatencySeconds };
-
         network.Initialize(() => Post(() =>
         {
             if (!isFirstLoad && !_hasCompletedColdStart) StartRoutine(ColdStart());
@@ -205,10 +202,10 @@ public sealed class AdsController : Component
         _overlay ??= AdsOverlay.Create(this, network as TestAdNetwork);
     }
 
-    /// <summary>Tells both mediation networks whether the consent service lets adverts be requested.</summary>
+    /// <summary>Tells both mediation networks whether the player consented (or needs not).</summary>
     public void UpdateConsentAds()
     {
-        bool consent = ConsentController.Instance.CanRequestAds;
+        bool consent = ConsentController.Instance.HasUserConsent;
         Network.FirstMediation.SetHasUserConsent(consent);
         Network.FirstMediation.SetDoNotSell(!consent);
         Network.SecondMediation.SetMetaData(FirstNetworkConsentKey, consent);

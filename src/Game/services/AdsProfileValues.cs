@@ -1,44 +1,60 @@
-using Tarvik.Engine;
-
 namespace Tarvik.MobileExtensions;
 
 /// <summary>
 /// What the advertising and consent controllers take from the project profile for the running
-/// platform: the advertising units, the test devices, and how the local test network answers.
-/// The defaults name the test network's own units.
+/// platform: the advertising units and the test devices. How the local test network answers (its
+/// fill rate and latency) is the desktop's own setting, not the profile's.
 /// </summary>
 public sealed record AdsProfileValues
 {
-    public string PhonePortraitBanner { get; init; } = "test-banner-phone-portrait";
-    public string PhoneLandscapeBanner { get; init; } = "test-banner-phone-landscape";
-    public string TabletPortraitBanner { get; init; } = "test-banner-tablet-portrait";
-    public string TabletLandscapeBanner { get; init; } = "test-banner-tablet-landscape";
-    public string PhonePortraitInterstitial { get; init; } = "test-interstitial-phone-portrait";
-    public string PhoneLandscapeInterstitial { get; init; } = "test-interstitial-phone-landscape";
-    public string TabletPortraitInterstitial { get; init; } = "test-interstitial-tablet-portrait";
-    public string TabletLandscapeInterstitial { get; init; } = "test-interstitial-tablet-landscape";
-    public string RewardedVideo { get; init; } = "test-rewarded-video";
-    public string MediumRectangleBanner { get; init; } = "test-medium-rectangle";
-    public string PhonePortraitAppOpenAd { get; init; } = "test-app-open-phone-portrait";
-    public string PhoneLandscapeAppOpenAd { get; init; } = "test-app-open-phone-landscape";
-    public string TabletPortraitAppOpenAd { get; init; } = "test-app-open-tablet-portrait";
-    public string TabletLandscapeAppOpenAd { get; init; } = "test-app-open-tablet-landscape";
+    public required string PhonePortraitBanner { get; init; }
+    public required string PhoneLandscapeBanner { get; init; }
+    public required string TabletPortraitBanner { get; init; }
+    public required string TabletLandscapeBanner { get; init; }
+    public required string PhonePortraitInterstitial { get; init; }
+    public required string PhoneLandscapeInterstitial { get; init; }
+    public required string TabletPortraitInterstitial { get; init; }
+    public required string TabletLandscapeInterstitial { get; init; }
+    public required string RewardedVideo { get; init; }
+    public required string MediumRectangleBanner { get; init; }
+    public required string PhonePortraitAppOpenAd { get; init; }
+    public required string PhoneLandscapeAppOpenAd { get; init; }
+    public required string TabletPortraitAppOpenAd { get; init; }
+    public required string TabletLandscapeAppOpenAd { get; init; }
 
     /// <summary>Whether the test devices are handed to the advertising and consent services.</summary>
     public bool UseTestDevices { get; init; }
 
-    /// <summary>The test devices' identifiers, in authored order.</summary>
+    /// <summary>The test devices' identifiers, in authored order; empty unless <see cref="UseTestDevices"/>.</summary>
     public IReadOnlyList<string> TestDeviceIds { get; init; } = [];
 
-    /// <summary>The share of requests the local test network fills.</summary>
-    public double TestNetworkFillRate { get; init; } = 1.0;
-
-    /// <summary>Seconds the local test network takes to answer.</summary>
-    public double TestNetworkLatencySeconds { get; init; } = 0.1;
-
     /// <summary>
-    /// The values of <paramref name="profile"/>. Until the profile carries them, every runtime has
-    /// one set, the defaults unless something (a test) put another in its services.
+    /// The values of <paramref name="profile"/> for the running platform. The test devices are
+    /// read only when the profile uses them, so a platform without a list needs none.
     /// </summary>
-    public static AdsProfileValues Of(ProjectProfile? profile) => Runtime.Current.Services.GetOrAdd(static () => new AdsProfileValues());
+    /// <exception cref="KeyNotFoundException">The profile has no advertising units (or, using test devices, no list) for the running platform.</exception>
+    public static AdsProfileValues Of(ProjectProfile profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        var units = profile.AdsProfile.Value;
+        return new AdsProfileValues
+        {
+            PhonePortraitBanner = units.PhonePortraitBanner,
+            PhoneLandscapeBanner = units.PhoneLandscapeBanner,
+            TabletPortraitBanner = units.TabletPortraitBanner,
+            TabletLandscapeBanner = units.TabletLandscapeBanner,
+            PhonePortraitInterstitial = units.PhonePortraitInterstitial,
+            PhoneLandscapeInterstitial = units.PhoneLandscapeInterstitial,
+            TabletPortraitInterstitial = units.TabletPortraitInterstitial,
+            TabletLandscapeInterstitial = units.TabletLandscapeInterstitial,
+            RewardedVideo = units.RewardedVideo,
+            MediumRectangleBanner = units.MediumRectangleBanner,
+            PhonePortraitAppOpenAd = units.PhonePortraitAppOpenAd,
+            PhoneLandscapeAppOpenAd = units.PhoneLandscapeAppOpenAd,
+            TabletPortraitAppOpenAd = units.TabletPortraitAppOpenAd,
+            TabletLandscapeAppOpenAd = units.TabletLandscapeAppOpenAd,
+            UseTestDevices = profile.UseTestDevices,
+            TestDeviceIds = profile.UseTestDevices ? [.. profile.TestDevices.Value.Data.Select(d => d.Id)] : [],
+        };
+    }
 }

@@ -56,6 +56,12 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
     /// <summary>The consent service's answer whether adverts may be requested.</summary>
     public bool CanRequestAds => Sdk.CanRequestAds;
 
+    /// <summary>
+    /// What the mediation networks are told: adverts may be requested and either this region needs
+    /// no consent or the player gave it. A refusal lets the placeholders be served, never counts as consent.
+    /// </summary>
+    public bool HasUserConsent => Sdk.CanRequestAds && (Sdk.Status == ConsentSdkStatus.NotRequired || Sdk.HasConsented);
+
     /// <summary>The consent service's consent status.</summary>
     public ConsentStatus Status => Sdk.Status switch
     {
@@ -101,8 +107,8 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
         ads.SetEventsOnMainThread(true);
         ads.SetAppPauseWhileFullScreen(true);
 
-        var values = AdsProfileValues.Of(_profile);
-        IReadOnlyList<string> testDevices = values.UseTestDevices ? [.. values.TestDeviceIds] : [];
+        var profile = _profile ?? ProjectProfileLoader.Current;
+        IReadOnlyList<string> testDevices = AdsProfileValues.Of(profile).TestDeviceIds;
         var request = new ConsentRequest(TagForUnderAgeOfConsent: false, _debugGeography, testDevices);
         Sdk.RequestConsentInfoUpdate(request, error => OnMain(() =>
         {

@@ -43,17 +43,42 @@ public sealed class EntryPoint : Component
         }
         catch (Exception e)
         {
-            // The only log message of the start-up: the game goes on without the core.
-            Console.Error.WriteLine($"Tilewick: initialising the gaming services failed: {e.Message}");
+            // The game goes on without the core.
+            LogFailure(e);
         }
 
         // The core may answer on another thread; the set-up belongs to the main thread.
-        if (System.Environment.CurrentManagedThreadId == mainThread) SetupGameSettings();
+        if (System.Environment.CurrentManagedThreadId == mainThread) SetUp();
         else dispatcher.Post(() =>
         {
-            if (!SceneObject.IsDestroyed) SetupGameSettings();
+            if (!SceneObject.IsDestroyed) SetUp();
         });
     }
+
+    /// <summary>
+    /// The set-up, once per run: a game scene made again before the first one's check has passed
+    /// must not set the controllers up a second time. A failure is told, and leaves
+    /// <see cref="IsSetUp"/> false.
+    /// </summary>
+    private void SetUp()
+    {
+        var run = Runtime.Current.Services.GetOrAdd(static () => new StartUpRun());
+        if (run.SetUpStarted) return;
+        run.SetUpStarted = true;
+        try
+        {
+            SetupGameSettings();
+            _setUp = true;
+        }
+        catch (Exception e)
+        {
+            LogFailure(e);
+        }
+    }
+
+    /// <summary>The start-up's only log message: what failed, with the failure's whole text.</summary>
+    private static void LogFailure(Exception e) =>
+        Console.Error.WriteLine($"Tilewick: initialising the gaming services failed: {e}");
 
     protected override void OnStart()
     {
@@ -76,10 +101,14 @@ public sealed class EntryPoint : Component
 
     private bool _setUp;
 
+    /// <summary>What the start-up has done in this run, whichever game scene did it.</summary>
+    private sealed class StartUpRun
+    {
+        public bool SetUpStarted { get; set; }
+    }
+
     private void SetupGameSettings()
     {
-        if (_setUp) return;
-        _setUp = true;
         Time.TargetFrameRate = 60;
         AppController.Instance.Init();
         AudioManager.Instance.Touch();
@@ -138,6 +167,6 @@ public sealed class EntryPoint : Component
         Runtime.Current.RequestQuit();
     }
 
-    /// <summary>Whether the set-up has run (the controllers are initialised).</summary>
+    /// <summary>Whether the set-up has run to its end (the controllers are initialised).</summary>
     internal bool IsSetUp => _setUp;
 }

@@ -101,10 +101,14 @@ public sealed class FakeAdNetwork : IAdNetwork
         if (failure != null) throw new InvalidOperationException("The notification failed on the worker thread.", failure);
     }
 
+    /// <summary>When set, starting the SDK throws it: a start-up fault that is the game's own, not the network's answer.</summary>
+    public Exception? InitializeThrows { get; set; }
+
     public void Initialize(Action initialized)
     {
         ArgumentNullException.ThrowIfNull(initialized);
         Record("Initialize");
+        if (InitializeThrows is { } fault) throw fault;
         Initialization.Answer(initialized, _ => { });
     }
 

@@ -23,6 +23,8 @@ public sealed class FakeConsentSdk : IConsentSdk
 
     public bool CanRequestAds { get; set; }
 
+    public bool HasConsented { get; set; }
+
     public ConsentSdkStatus Status { get; set; }
 
     /// <summary>Every update request, in order.</summary>

@@ -51,8 +51,11 @@ public interface IConsentSdk
     /// <summary>Updates the consent information; <paramref name="done"/> gets an error text, or null.</summary>
     void RequestConsentInfoUpdate(ConsentRequest request, Action<string?> done);
 
-    /// <summary>Whether adverts may be requested now.</summary>
+    /// <summary>Whether adverts may be requested now: after any answer, a refusal included.</summary>
     bool CanRequestAds { get; }
+
+    /// <summary>Whether the player's answer is consent; false after a refusal and before any answer.</summary>
+    bool HasConsented { get; }
 
     /// <summary>The player's consent as the service knows it now.</summary>
     ConsentSdkStatus Status { get; }

@@ -57,6 +57,8 @@ public sealed class LocalConsentSdk : IConsentSdk
     /// <summary>Outside the EEA always; inside it once the player has answered, either way.</summary>
     public bool CanRequestAds => _effectiveRegion == DebugGeography.NotEEA || Choice != 0;
 
+    public bool HasConsented => Choice == Consented;
+
     /// <summary>Unknown before the first update; then not required outside the EEA, else required until answered.</summary>
     public ConsentSdkStatus Status => _effectiveRegion switch
     {

@@ -1,5 +1,6 @@
 using System.Text;
 using Tarvik.Engine.Storage;
+using Tarvik.Engine.Testing;
 using Tarvik.Tests.Faults;
 
 namespace Tarvik.Engine.Tests.Storage;
@@ -289,5 +290,38 @@ public sealed class HostileFolderTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(SettingsFile + ".corrupt"));
         var reread = new SaveFileStore(_folder.Path);
         Assert.Equal((4, false), (reread.Load<int>("Settings?tag=WinCount"), reread.Load<bool>("Settings?tag=SoundOn")));
+    }
+
+    [SkippableFact]
+    public void Two_runtimes_on_their_own_folders_each_owe_only_the_copies_of_what_they_read()
+    {
+        // The same file name in both folders: what one runtime owes must not be paid, or forgotten, by the other.
+        using var other = new TempFolder();
+        Directory.CreateDirectory(other.Path);
+        var mine = "{\"WinCount\": 3, \"GameState\": ";
+        var theirs = "{\"WinCount\": 8, \"SoundOn\": ";
+        File.WriteAllText(SettingsFile, mine);
+        File.WriteAllText(other.File(Settings), theirs);
+        var readOnly = Keep(ReadOnlyFolder.TryMake(_folder.Path, out var why), why);
+        using var first = HeadlessApp.Create(dataFolder: _folder.Path);
+        using var second = HeadlessApp.Create(dataFolder: other.Path);
+
+        using (var stderr = new CapturedStandardError())
+        {
+            Assert.False(first.Runtime.Saves.KeyExists("Settings?tag=WinCount"));
+            Assert.False(second.Runtime.Saves.KeyExists("Settings?tag=WinCount"));
+            second.Runtime.Saves.Save("Settings?tag=WinCount", 9);
+            Assert.Equal(2, stderr.Lines.Length);
+        }
+
+        readOnly.Dispose();
+        _faults.Pop();
+        using (new CapturedStandardError()) first.Runtime.Saves.Save("Settings?tag=WinCount", 4);
+
+        Assert.Equal(mine, File.ReadAllText(SettingsFile + ".corrupt"));
+        Assert.Equal(["Settings.json", "Settings.json.corrupt"], _folder.FileNames());
+        Assert.Equal(theirs, File.ReadAllText(other.File(Settings) + ".corrupt"));
+        Assert.Equal(["Settings.json", "Settings.json.corrupt"], other.FileNames());
+        Assert.Equal((4, 9), (new SaveFileStore(_folder.Path).Load<int>("Settings?tag=WinCount"), new SaveFileStore(other.Path).Load<int>("Settings?tag=WinCount")));
     }
 }

@@ -12,7 +12,14 @@ public sealed class SettingsTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tilewick-settings-" + Guid.NewGuid().ToString("N"));
     private HeadlessApp _app;
 
-    public SettingsTests() => _app = HeadlessApp.Create(dataFolder: _folder);
+    public SettingsTests() => _app = Started(HeadlessApp.Create(dataFolder: _folder));
+
+    // A runtime with the game's records registered, as the composition root does, and nothing else of the game.
+    private static HeadlessApp Started(HeadlessApp app)
+    {
+        QuindleApp.RegisterRecords(app.Runtime);
+        return app;
+    }
 
     public void Dispose()
     {
@@ -24,7 +31,7 @@ public sealed class SettingsTests : IDisposable
     private void Restart()
     {
         _app.Dispose();
-        _app = HeadlessApp.Create(dataFolder: _folder);
+        _app = Started(HeadlessApp.Create(dataFolder: _folder));
     }
 
     private string SettingsFile => Path.Combine(_folder, "Settings.json");
@@ -35,7 +42,7 @@ public sealed class SettingsTests : IDisposable
     public void A_fresh_install_reads_the_defaults_and_creates_no_entry(int width, int height, float dpi, RotationMode rotation)
     {
         _app.Dispose();
-        _app = HeadlessApp.Create(width, height, _folder, dpi);
+        _app = Started(HeadlessApp.Create(width, height, _folder, dpi));
 
         Assert.True(Settings.IsFirstLoad);
         Assert.True(Settings.IsSoundOn);

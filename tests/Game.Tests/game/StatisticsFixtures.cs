@@ -124,6 +124,7 @@ internal sealed class StatisticsHarness : IDisposable
     private void Start()
     {
         App = HeadlessApp.Create(dataFolder: _folder);
+        QuindleApp.RegisterRecords(App.Runtime);
         Analytics = new RecordingAnalyticsSdk();
         var analytics = new SceneObject("Analytics").AddComponent<AnalyticsController>();
         analytics.Init(Analytics, new RecordingRuntimeAnalytics());

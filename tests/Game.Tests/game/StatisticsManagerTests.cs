@@ -82,16 +82,30 @@ public sealed class StatisticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_hand_edited_record_with_impossible_values_reads_as_a_new_record()
+    public void A_hand_edited_record_s_impossible_values_read_as_their_defaults_and_its_good_ones_stay()
     {
         Directory.CreateDirectory(_h.Folder);
         File.WriteAllText(Path.Combine(_h.Folder, "Statistics.json"),
             "{\"GamesCount\": -4, \"MinMoves\": -1, \"MaxMoves\": 60, \"AvgMoves\": -9, \"BestTime\": \"NaN\", \"WorstTime\": \"Infinity\", \"AvgTime\": -2.5}");
 
-        // The store judges the record damaged as a whole (a copy is kept aside) and gives a new one.
-        Assert.Equal((0, 0, 0, 0, 0f, 0f, 0f), Fields(Manager.Statistics));
+        Assert.Equal((0, 0, 60, 0, 0f, 0f, 0f), Fields(Manager.Statistics));
         Manager.SaveBestResults(42, 95.5f);
-        Assert.Equal((1, 42, 42, 42, 95.5f, 95.5f, 95.5f), Fields(Manager.Statistics));
+        Assert.Equal((1, 42, 60, 42, 95.5f, 95.5f, 95.5f), Fields(Manager.Statistics));
+    }
+
+    [Fact]
+    public void One_unreachable_time_beside_ten_games_keeps_the_ten_games_for_the_next_win()
+    {
+        Directory.CreateDirectory(_h.Folder);
+        File.WriteAllText(Path.Combine(_h.Folder, "Statistics.json"),
+            "{\"GamesCount\": 10, \"MinMoves\": 40, \"MaxMoves\": 120, \"AvgMoves\": 80, \"BestTime\": -1, \"WorstTime\": 400, \"AvgTime\": 200}");
+
+        Manager.SaveBestResults(100, 150f);
+
+        // The best time read as none, so this game's is the best; the ten games before it count.
+        Assert.Equal((11, 40, 120, 81, 150f, 400f, 200f * 10 / 11 + 150f / 11), Fields(Manager.Statistics));
+        _h.Restart();
+        Assert.Equal(11, _h.Manager.Statistics.GamesCount);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tarvik.Engine.Storage;
 using Tarvik.Engine.Testing;
 using Tarvik.Quindle.Tests.Game;
 
@@ -63,34 +64,95 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(damaged["GameState"], kept["GameState"]), name);
     }
 
+    private const string TenGames = "\"GamesCount\": 10, \"MinMoves\": 30, \"MaxMoves\": 90, \"AvgMoves\": 60, \"BestTime\": 20, \"WorstTime\": 40, \"AvgTime\": 30";
+
     public static TheoryData<string, string> ImpossibleStatistics => new()
     {
-        { "negative games", "\"GamesCount\": -1, \"MinMoves\": 0, \"MaxMoves\": 0, \"AvgMoves\": 0, \"BestTime\": 0, \"WorstTime\": 0, \"AvgTime\": 0" },
-        { "negative fewest moves", "\"GamesCount\": 2, \"MinMoves\": -30, \"MaxMoves\": 90, \"AvgMoves\": 60, \"BestTime\": 20, \"WorstTime\": 40, \"AvgTime\": 30" },
-        { "best time not a number", "\"GamesCount\": 2, \"MinMoves\": 30, \"MaxMoves\": 90, \"AvgMoves\": 60, \"BestTime\": \"NaN\", \"WorstTime\": 40, \"AvgTime\": 30" },
-        { "worst time below zero", "\"GamesCount\": 2, \"MinMoves\": 30, \"MaxMoves\": 90, \"AvgMoves\": 60, \"BestTime\": 20, \"WorstTime\": \"-Infinity\", \"AvgTime\": 30" },
-        { "average time 1e308", "\"GamesCount\": 2, \"MinMoves\": 30, \"MaxMoves\": 90, \"AvgMoves\": 60, \"BestTime\": 20, \"WorstTime\": 40, \"AvgTime\": 1e308" },
+        { "GamesCount", "-1" },
+        { "MinMoves", "-30" },
+        { "BestTime", "-1" },
+        { "BestTime", "\"NaN\"" },
+        { "WorstTime", "\"-Infinity\"" },
+        { "AvgTime", "1e308" },
+        { "AvgMoves", "\"sixty\"" },
     };
 
     [Theory]
     [MemberData(nameof(ImpossibleStatistics))]
-    public void Impossible_statistics_read_as_a_new_record_and_are_kept_aside(string name, string fields)
+    public void An_impossible_statistic_reads_as_its_default_the_others_stay_and_the_file_is_kept_aside_once(string field, string value)
     {
         var file = Path.Combine(_folder, "Statistics.json");
-        var original = $"{{{fields}}}";
+        var original = "{" + System.Text.RegularExpressions.Regex.Replace(TenGames, $"\"{field}\": [^,]+", $"\"{field}\": {value}") + "}";
         File.WriteAllText(file, original);
         using var app = HeadlessApp.Create(dataFolder: _folder);
-        Statistics read;
+        QuindleApp.RegisterRecords(app.Runtime);
+        Statistics read, again;
 
         using (var stderr = new Captured())
         {
             read = Settings.Statistics;
-            Assert.Single(stderr.Lines);
+            again = Settings.Statistics;
+            Assert.Contains($"\"Statistics.{field}\"", Assert.Single(stderr.Lines));
         }
 
-        Assert.Equal((0, 0, 0f, 0f), (read.GamesCount, read.MinMoves, read.BestTime, read.AvgTime));
+        var expected = new Statistics { GamesCount = 10, MinMoves = 30, MaxMoves = 90, AvgMoves = 60, BestTime = 20, WorstTime = 40, AvgTime = 30 };
+        typeof(Statistics).GetProperty(field)!.SetValue(expected, field.EndsWith("Time", StringComparison.Ordinal) ? 0f : (object)0);
+        foreach (var s in new[] { read, again })
+            Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected), System.Text.Json.JsonSerializer.Serialize(s));
         Assert.Equal(original, File.ReadAllText(file + ".corrupt"));
-        Assert.NotNull(name);
+        Assert.Single(Directory.GetFiles(_folder, "Statistics.json.corrupt*"));
+    }
+
+    public static TheoryData<string, string, int> TwoBadValues => new()
+    {
+        // file, its text with two bad values and a good one, the lines that tell of them
+        { "Settings.json", "{\"SoundOn\": \"loud\", \"WinCount\": \"many\", \"FirstLoad\": false}", 2 },
+        { "Statistics.json", "{" + TenGames.Replace("\"MinMoves\": 30", "\"MinMoves\": -3").Replace("\"AvgTime\": 30", "\"AvgTime\": \"soon\"") + "}", 1 },
+        { "Achievements.json", "{\"Novice\": \"yes\", \"Amateur\": [2], \"Expert\": 3}", 2 },
+    };
+
+    /// <summary>What the game reads of each file: the two bad values' defaults, then the good value.</summary>
+    private static object[] ReadBack(SaveFileStore store, string fileName)
+    {
+        switch (fileName)
+        {
+            case "Settings.json":
+                return [Settings.IsSoundOn, Settings.WinCount, Settings.IsFirstLoad];
+            case "Statistics.json":
+                var s = Settings.Statistics;
+                return [s.MinMoves, s.AvgTime, s.GamesCount];
+            default:
+                int Count(string id) => store.TryLoad($"Achievements?tag={id}", out int n) ? n : 0;
+                return [Count("Novice"), Count("Amateur"), Count("Expert")];
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TwoBadValues))]
+    public void Two_bad_values_in_one_file_read_as_defaults_beside_the_good_one_and_make_one_copy(string fileName, string text, int lines)
+    {
+        var file = Path.Combine(_folder, fileName);
+        File.WriteAllText(file, text);
+        using var app = HeadlessApp.Create(dataFolder: _folder);
+        QuindleApp.RegisterRecords(app.Runtime);
+        object[] read;
+        using (var stderr = new Captured())
+        {
+            read = ReadBack(app.Runtime.Saves, fileName);
+            ReadBack(app.Runtime.Saves, fileName);
+            Assert.Equal(lines, stderr.Lines.Length);
+            Assert.All(stderr.Lines, l => Assert.Contains($"\"{fileName}.corrupt\"", l));
+        }
+
+        object[] expected = fileName switch
+        {
+            "Settings.json" => [true, 0, false],
+            "Statistics.json" => [0, 0f, 10],
+            _ => [0, 0, 3],
+        };
+        Assert.Equal(expected, read);
+        Assert.Equal([fileName + ".corrupt"], Directory.GetFiles(_folder, fileName + ".corrupt*").Select(Path.GetFileName));
+        Assert.Equal(text, File.ReadAllText(file + ".corrupt"));
     }
 
     [Fact]

@@ -94,8 +94,8 @@ public sealed class OneClickTests
         ConsentDialog.Instance.Prompt(() => { });
         h.App.Run(1);
         var details = ConsentDialog.Instance.SceneObject.Find("Window/Details")!.GetComponent<Label>()!;
-        Send(h.App, sequence, ServicesHarness.PointOnLink(details, ConsentTextSets.TermsAddress));
+        Send(h.App, sequence, ServicesHarness.PointOnLink(details, ProjectProfileLoader.Current.TermsLink));
 
-        Assert.Equal([ConsentTextSets.TermsAddress], h.App.Host.OpenedUrls);
+        Assert.Equal([ProjectProfileLoader.Current.TermsLink], h.App.Host.OpenedUrls);
     }
 }

@@ -1,6 +1,7 @@
 using Tarvik.Consent;
 using Tarvik.Engine.Testing;
 using Tarvik.MobileExtensions;
+using Tarvik.Platform.Ads;
 using Tarvik.Platform.Core;
 using Tarvik.Platform.Testing;
 using Tarvik.Platform.Consent;
@@ -68,22 +69,27 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FakeOutcome.Succeed)]
-    [InlineData(FakeOutcome.Fail)]
-    public void The_game_runs_whether_the_services_core_starts_or_fails(FakeOutcome core)
+    [InlineData(FakeOutcome.Succeed, AnswerThread.Caller)]
+    [InlineData(FakeOutcome.Fail, AnswerThread.Caller)]
+    // The core may answer on a thread of its own; the set-up still runs on the main thread.
+    [InlineData(FakeOutcome.Succeed, AnswerThread.Worker)]
+    [InlineData(FakeOutcome.Fail, AnswerThread.Worker)]
+    public void The_game_runs_whether_the_services_core_starts_or_fails(FakeOutcome core, AnswerThread thread)
     {
         using var app = HeadlessApp.Create(dataFolder: _folder);
         var services = TestServices.Create();
         var fakeCore = new FakeServicesCore();
         fakeCore.Behaviour.Outcome = core;
+        fakeCore.Behaviour.Thread = thread;
         var withCore = new QuindleServices
         {
             AnalyticsSdk = services.AnalyticsSdk, RuntimeAnalytics = services.RuntimeAnalytics, PlatformBridge = services.PlatformBridge,
             AdNetwork = services.AdNetwork, ConsentSdk = services.ConsentSdk, ServicesCore = fakeCore,
         };
         QuindleApp.Register(app.Runtime, withCore);
-        var error = Console.Error;
-        Console.SetError(TextWriter.Null);
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
         try
         {
             app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
@@ -91,18 +97,60 @@ public sealed class StartUpTests : IDisposable
         }
         finally
         {
-            Console.SetError(error);
+            Console.SetError(previous);
         }
 
         Assert.True(AppController.AdsController.HasCompletedColdStart);
+        // A failed core is told, and the set-up runs all the same.
+        Assert.True(app.Runtime.Scenes.FindObjectOfType<EntryPoint>()!.IsSetUp);
+        Assert.Equal(["Initialize"], ((FakeAdNetwork)services.AdNetwork).Calls.Where(c => c == "Initialize"));
+        if (core == FakeOutcome.Fail)
+            Assert.StartsWith("Tilewick: initialising the gaming services failed: System.InvalidOperationException: The fake service was told to fail.", error.ToString());
+        else
+            Assert.Equal("", error.ToString());
     }
 
     [Fact]
-    public void A_failed_dependency_check_quits_and_never_starts_the_cross_promotion()
+    public void A_failing_set_up_is_told_in_full_runs_once_and_leaves_the_start_up_not_set_up()
     {
         using var app = HeadlessApp.Create(dataFolder: _folder);
         var services = TestServices.Create();
-        var checker = new FakeDependencyChecker { Result = new DependencyResult(DependencyStatus.Unavailable, "the sound library") };
+        var ads = (FakeAdNetwork)services.AdNetwork;
+        ads.InitializeThrows = new InvalidOperationException("the advertising SDK would not start", new IOException("its disk is full"));
+        QuindleApp.Register(app.Runtime, services);
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
+            app.Run(2);
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        var entry = app.Runtime.Scenes.FindObjectOfType<EntryPoint>()!;
+        Assert.False(entry.IsSetUp);
+        // Once: the failure does not start the set-up again.
+        Assert.Single(ads.Calls, c => c == "Initialize");
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("Tilewick: initialising the gaming services failed: System.InvalidOperationException: the advertising SDK would not start", lines[0]);
+        // The whole text: the inner failure and where it happened.
+        Assert.Contains("System.IO.IOException: its disk is full", error.ToString());
+        Assert.Contains(lines, l => l.TrimStart().StartsWith("at Tarvik.MobileExtensions.AdsController.Init", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("Tilewick:", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("the sound library", "the sound library")]
+    [InlineData(null, "a part the game needs is missing")]
+    public void A_failed_dependency_check_quits_and_never_starts_the_cross_promotion(string? missing, string told)
+    {
+        using var app = HeadlessApp.Create(dataFolder: _folder);
+        var services = TestServices.Create();
+        var checker = new FakeDependencyChecker { Result = new DependencyResult(DependencyStatus.Unavailable, missing) };
         QuindleApp.Register(app.Runtime, new QuindleServices
         {
             AnalyticsSdk = services.AnalyticsSdk, RuntimeAnalytics = services.RuntimeAnalytics, PlatformBridge = services.PlatformBridge,
@@ -121,7 +169,7 @@ public sealed class StartUpTests : IDisposable
             Console.SetError(previous);
         }
 
-        Assert.Contains("the sound library", error.ToString());
+        Assert.Equal($"Tilewick: cannot start: {told}.", error.ToString().Trim());
         Assert.False(Settings.HasPassedEntryPoint);
         Assert.True(Settings.IsFirstLoad);
     }

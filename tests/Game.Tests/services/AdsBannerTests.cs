@@ -24,6 +24,8 @@ public sealed class AdsBannerTests
         PhoneLandscapeAppOpenAd = "phone-landscape-open",
         TabletPortraitAppOpenAd = "tablet-portrait-open",
         TabletLandscapeAppOpenAd = "tablet-landscape-open",
+        RewardedVideo = "rewarded",
+        MediumRectangleBanner = "medium-rectangle",
     };
 
     /// <summary>The banner views the controller made and loaded (not the ones it only measured).</summary>
@@ -34,7 +36,7 @@ public sealed class AdsBannerTests
     [InlineData(true, true, new[] { "Initialize", "FirstMediation.Initialize", "TestDevices=device-a,device-b", "HasUserConsent=True", "DoNotSell=False", "gdpr.consent=True", "privacy.consent=True" })]
     public void The_start_tells_the_sdk_its_test_devices_and_both_networks_the_consent_answer(bool useTestDevices, bool canRequestAds, string[] calls)
     {
-        var consent = new FakeConsentSdk { CanRequestAds = canRequestAds };
+        var consent = new FakeConsentSdk { CanRequestAds = canRequestAds, HasConsented = canRequestAds };
         using var h = ServicesHarness.Start(consent: consent,
             profile: Units with { UseTestDevices = useTestDevices, TestDeviceIds = ["device-a", "device-b"] });
         h.InitAds();
@@ -42,7 +44,7 @@ public sealed class AdsBannerTests
         Assert.Equal([("gdpr.consent", canRequestAds), ("privacy.consent", canRequestAds)], h.FakeAds.Metadata);
 
         // Asking again after a consent form reaches both networks again with the new answer.
-        consent.CanRequestAds = !canRequestAds;
+        consent.CanRequestAds = consent.HasConsented = !canRequestAds;
         h.Ads.UpdateConsentAds();
         Assert.Equal(!canRequestAds, h.FakeAds.HasUserConsent);
         Assert.Equal(canRequestAds, h.FakeAds.DoNotSell);
@@ -64,6 +66,36 @@ public sealed class AdsBannerTests
         Assert.Equal(banner, Loaded(h).Single().UnitId);
         Assert.Equal(("Interstitial", interstitial), h.FakeAds.Loads.Single());
         Assert.Equal(appOpen, ads.AppOpenAdId);
+    }
+
+    [Fact]
+    public void The_units_and_test_devices_come_from_the_project_profile()
+    {
+        var profile = TestProfiles.Edited(p =>
+        {
+            p["AdsProfile"]!["Android"]!["PhonePortraitBanner"] = "edited/banner";
+            p["AdsProfile"]!["Android"]!["PhonePortraitInterstitial"] = "edited/interstitial";
+            p["UseTestDevices"] = true;
+        });
+        using var h = ServicesHarness.Start(profile: AdsProfileValues.Of(profile));
+        var ads = h.InitAds();
+        ads.CreateBanner(false);
+        ads.PreloadInterstitialAd();
+        Assert.Equal("edited/banner", Loaded(h).Single().UnitId);
+        Assert.Equal(("Interstitial", "edited/interstitial"), h.FakeAds.Loads.Single());
+        // The shipped profile's Android test devices, in their order.
+        Assert.Contains("TestDevices=5E0B9C4A7D21F3866A1E0C2B9F4D7A13,C81F2A6E90D34B7759E2A1C0B6F83D4E", h.FakeAds.Calls);
+    }
+
+    [Fact]
+    public void The_shipped_profile_s_units_are_the_ones_requested()
+    {
+        using var h = ServicesHarness.Start();
+        var ads = h.InitAds();
+        ads.CreateBanner(false);
+        Assert.Equal("tarvik-tilewick-android/banner-phone-portrait", Loaded(h).Single().UnitId);
+        // The shipped profile uses no test devices.
+        Assert.DoesNotContain(h.FakeAds.Calls, c => c.StartsWith("TestDevices", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -113,7 +113,8 @@ public sealed class ConsentControllerTests
     [InlineData(true, new[] { "hash-1", "hash-2" })]
     public void The_request_carries_the_debug_geography_always_and_the_test_devices_only_when_used(bool useTestDevices, string[] devices)
     {
-        using var f = new Fixture(new AdsProfileValues { UseTestDevices = useTestDevices, TestDeviceIds = ["hash-1", "hash-2"] });
+        var shipped = AdsProfileValues.Of(ProjectProfileLoader.Parse(ProjectProfileLoader.ReadShipped()));
+        using var f = new Fixture(shipped with { UseTestDevices = useTestDevices, TestDeviceIds = ["hash-1", "hash-2"] });
         f.Consent.Setup(ProjectProfileLoader.Current, DebugGeography.EEA);
         f.Gather();
         var request = f.Sdk.Requests.Single();

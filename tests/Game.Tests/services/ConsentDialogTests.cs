@@ -183,8 +183,8 @@ public sealed class ConsentDialogTests : IDisposable
     public void A_link_opens_its_address_and_the_dialog_stays_while_the_text_around_it_opens_nothing()
     {
         PromptAndWait();
-        _h.App.Tap(ServicesHarness.PointOnLink(Details, ConsentTextSets.TermsAddress));
-        Assert.Equal([ConsentTextSets.TermsAddress], _h.App.Host.OpenedUrls);
+        _h.App.Tap(ServicesHarness.PointOnLink(Details, ProjectProfileLoader.Current.TermsLink));
+        Assert.Equal([ProjectProfileLoader.Current.TermsLink], _h.App.Host.OpenedUrls);
         Assert.True(Dialog.SceneObject.ActiveSelf);
 
         // The first characters of the details are plain text.
@@ -218,7 +218,7 @@ public sealed class ConsentDialogTests : IDisposable
     public void The_pointer_is_a_hand_over_a_link()
     {
         PromptAndWait();
-        _h.App.PointerHover(ServicesHarness.PointOnLink(Details, ConsentTextSets.PrivacyPolicyAddress));
+        _h.App.PointerHover(ServicesHarness.PointOnLink(Details, ProjectProfileLoader.Current.PrivacyPolicyLink));
         _h.App.Step();
         Assert.Equal(PointerCursor.Hand, _h.App.Host.Cursor);
         _h.App.PointerHover(AgreeButton);

@@ -28,8 +28,8 @@ public sealed class LocalStandInTests : IDisposable
         {
             var (w, h) = AdsScreen.ScreenPixels;
             return new AdScreen(w, h, AdsScreen.Density);
-        });
-        return ServicesHarness.Start(ads: network, profile: new AdsProfileValues { TestNetworkFillRate = fill, TestNetworkLatencySeconds = 0 });
+        }, new TestAdNetworkSettings { FillRate = fill, LatencySeconds = 0 });
+        return ServicesHarness.Start(ads: network);
     }
 
     private static TestAdPlaceholders Placeholders(ServicesHarness h) => h.App.Runtime.Scenes.FindObjectOfType<TestAdPlaceholders>()!;
@@ -80,7 +80,7 @@ public sealed class LocalStandInTests : IDisposable
         h.WaitFor(() => Placeholders(h).Strips.Count == 1);
 
         var (strip, label) = Placeholders(h).Strips.Values.Single();
-        Assert.Equal("Test ad · test-banner-phone-portrait", label.Text);
+        Assert.Equal("Test ad · tarvik-tilewick-android/banner-phone-portrait", label.Text);
         var toScreen = strip.RectTransform.LocalToScreen;
         var rect = strip.RectTransform.Rect;
         var top = Vector2.Transform(new Vector2(rect.X, rect.YMax), toScreen);
@@ -88,6 +88,9 @@ public sealed class LocalStandInTests : IDisposable
         Assert.Equal(ServicesHarness.PhoneHeight, top.Y, 1);
         Assert.Equal(ads.BannerSize.Y, top.Y - bottom.Y, 1);
         Assert.Equal(ads.BannerHeightScaled, rect.Height, 1);
+        // The profile's long unit name still fits across the strip.
+        var line = Assert.Single(label.Layout());
+        Assert.InRange(line.Origin.X, rect.X, rect.XMax);
 
         ads.BannerVisible = false;
         h.WaitFor(() => Placeholders(h).Strips.Count == 0);

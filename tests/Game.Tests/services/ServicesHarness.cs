@@ -50,8 +50,9 @@ internal sealed class ServicesHarness : IDisposable
             AdNetwork = ads ?? new FakeAdNetwork(),
             ConsentSdk = consent ?? new FakeConsentSdk(),
         };
+        // The units and test devices go in through the profile, as the shipped one carries them.
+        if (profile != null) app.Runtime.Services.Register(TestProfiles.With(profile));
         QuindleApp.Register(app.Runtime, services);
-        if (profile != null) app.Runtime.Services.Register(profile);
         // As the start-up does, so that the sound player is there before any advert mutes it.
         AudioManager.Instance.Touch();
         app.Step();

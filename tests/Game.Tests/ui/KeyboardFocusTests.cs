@@ -163,8 +163,8 @@ public sealed class KeyboardFocusTests
         {
             var (w, h) = AdsScreen.ScreenPixels;
             return new AdScreen(w, h, AdsScreen.Density);
-        });
-        using var h = ServicesHarness.Start(ads: network, profile: new AdsProfileValues { TestNetworkFillRate = 1, TestNetworkLatencySeconds = 0 });
+        }, new TestAdNetworkSettings { FillRate = 1, LatencySeconds = 0 });
+        using var h = ServicesHarness.Start(ads: network);
         new SceneObject("Keys").AddComponent<KeyboardFocus>();
         var ads = h.InitAds();
         var finished = 0;

@@ -261,6 +261,27 @@ public sealed class UIScreenTests
     }
 
     [Fact]
+    public void A_screen_keeps_its_safe_area_below_the_banner_unless_it_is_made_to_reach_under_it()
+    {
+        using var h = ScreenHarness.Start(b =>
+        {
+            b.Default = b.Add<HomeScreen>("Home", ScreenEdge.Bottom, pattern: DangerZonePattern.Top).Screen;
+            b.Add<PopupScreen>("Under the banner", ScreenEdge.Bottom, pattern: DangerZonePattern.Top, ignoreBanner: true);
+        }, 1080, 1920, host: host => host.SetUnsafeMargins(0, 0, 0, 90));
+        AppController.AdsController.Init(AppController.Profile, isFirstLoad: true);
+        var banner = AppController.AdsController.BannerHeightScaled;
+        Assert.True(banner > 0);
+        // The screens measure again at the next announcement: a turn and back.
+        h.App.Resize(1920, 1080);
+        h.App.Steps(3);
+        h.App.Resize(1080, 1920);
+        h.App.Steps(3);
+
+        Assert.Equal(-90 - banner, h.Screen("Home").SafeArea.OffsetMax.Y, 2);
+        Assert.Equal(-90, h.Screen("Under the banner").SafeArea.OffsetMax.Y, 2);
+    }
+
+    [Fact]
     public void A_new_safe_area_is_taken_at_the_next_announcement()
     {
         using var h = ScreenHarness.Start(b =>

@@ -123,11 +123,28 @@ internal sealed class GameProcess : IDisposable
         throw new TimeoutException($"No visible window named \"Tilewick\" within {WindowLimit.TotalSeconds} s. The game's output:\n{Log}");
     }
 
-    /// <summary>The window's position and size, from xdotool.</summary>
+    /// <summary>
+    /// The window's position on the screen and its size. xwininfo's absolute corner is the one to
+    /// trust: under a reparenting window manager xdotool adds the frame's offset a second time, and
+    /// screenshots cropped by it came out a title bar too low.
+    /// </summary>
     public ScreenRect WindowGeometry()
     {
-        var result = ExternalCommand.Run(_display, TimeSpan.FromSeconds(5), "xdotool", "getwindowgeometry", "--shell",
-            WindowId.ToString(CultureInfo.InvariantCulture));
+        var id = WindowId.ToString(CultureInfo.InvariantCulture);
+        if (ExternalCommand.IsOnPath("xwininfo"))
+        {
+            var info = ExternalCommand.Run(_display, TimeSpan.FromSeconds(5), "xwininfo", "-id", id);
+            if (!info.Succeeded) throw new InvalidOperationException($"xwininfo failed: {info}");
+            var lines = info.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(line => line.Split(':', 2))
+                .Where(parts => parts.Length == 2)
+                .GroupBy(parts => parts[0].Trim())
+                .ToDictionary(group => group.Key, group => group.First()[1].Trim());
+            int Read(string key) => int.Parse(lines[key], CultureInfo.InvariantCulture);
+            return new ScreenRect(Read("Absolute upper-left X"), Read("Absolute upper-left Y"), Read("Width"), Read("Height"));
+        }
+
+        var result = ExternalCommand.Run(_display, TimeSpan.FromSeconds(5), "xdotool", "getwindowgeometry", "--shell", id);
         if (!result.Succeeded) throw new InvalidOperationException($"xdotool getwindowgeometry failed: {result}");
 
         var values = result.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)

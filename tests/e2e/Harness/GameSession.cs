@@ -127,7 +127,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>
     /// Resizes the game's window as a player dragging its border would, with its top-left corner
     /// moved to the screen's so that the whole window stays on the screen, and waits until the
-    /// window stands there at that size; later screenshots capture it so.
+    /// window stands wholly on the screen at that size; later screenshots capture it so.
     /// </summary>
     public void ResizeWindow(int width, int height)
     {
@@ -140,7 +140,9 @@ internal sealed class GameSession : IDisposable
         while (true)
         {
             Window = Game.WindowGeometry();
-            if (Window is { X: 0, Y: 0 } && Window.Width == width && Window.Height == height) return;
+            // A window manager keeps its frame on the screen, so the window itself stands a few pixels in.
+            if (Window.Width == width && Window.Height == height && Window.X >= 0 && Window.Y >= 0
+                && Window.X + width <= VirtualDisplay.ScreenWidth && Window.Y + height <= VirtualDisplay.ScreenHeight) return;
             if (DateTime.UtcNow > deadline) throw Failure($"The window is {Window} after asking for {width}x{height} at the top left.", "resize");
             Thread.Sleep(PollPause);
         }

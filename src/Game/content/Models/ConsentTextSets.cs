@@ -2,14 +2,28 @@ namespace Tarvik.Consent;
 
 /// <summary>
 /// The privacy dialog's text sets, one JSON object per language, registered as the text templates
-/// "Models/&lt;Language&gt;". The details' link regions carry the policy's and the terms' addresses.
+/// "Models/&lt;Language&gt;". The details' link regions carry the policy's and the terms' addresses,
+/// the profile's own (<see cref="ProjectProfile.PrivacyPolicyLink"/>, <see cref="ProjectProfile.TermsLink"/>),
+/// so that the dialog and the info screen open the same pages.
 /// </summary>
 internal static class ConsentTextSets
 {
-    public const string PrivacyPolicyAddress = "https://tarvik.example/tilewick/privacy";
-    public const string TermsAddress = "https://tarvik.example/tilewick/terms";
+    private const string PrivacyPolicyAddress = "{privacy-policy}";
+    private const string TermsAddress = "{terms}";
 
-    public static readonly IReadOnlyDictionary<string, string> ByLanguage = new Dictionary<string, string>
+    /// <summary>The languages that have a text set.</summary>
+    public static IEnumerable<string> Languages => ByLanguage.Keys;
+
+    /// <summary>The text set of <paramref name="language"/> with the addresses of <paramref name="profile"/>.</summary>
+    public static string For(string language, ProjectProfile profile) =>
+        ByLanguage[language]
+            .Replace(PrivacyPolicyAddress, LinkTarget(profile.PrivacyPolicyLink), StringComparison.Ordinal)
+            .Replace(TermsAddress, LinkTarget(profile.TermsLink), StringComparison.Ordinal);
+
+    /// <summary>An address as a link region's target: escaped, so no quote or bracket ends the region early.</summary>
+    internal static string LinkTarget(string address) => new Uri(address, UriKind.Absolute).AbsoluteUri;
+
+    private static readonly IReadOnlyDictionary<string, string> ByLanguage = new Dictionary<string, string>
     {
         ["English"] = $$"""
             {

@@ -65,13 +65,7 @@ public sealed class Coach : Component
         _dispatcher = Runtime.Dispatcher;
         _hintText = _hintCaptions.Length > 0 ? _hintCaptions[0].Text : "";
         if (_glow != null) _glow.SceneObject.SetActive(false);
-        if (_paths is OptimalShortestPaths optimal)
-        {
-            var storage = Runtime.StorageProblems;
-            var folder = Runtime.DataFolder;
-            optimal.OnCacheNotSaved = reason => Post(() => storage.Failed(folder, PatternCacheName, new IOException(reason)));
-            optimal.Warm();
-        }
+        if (_paths is OptimalShortestPaths optimal) optimal.Warm();
     }
 
     /// <summary>The file the solver's tables are kept in.</summary>

@@ -3,50 +3,32 @@ using Tarvik.Quindle.Solving;
 namespace Tarvik.Quindle;
 
 /// <summary>
-/// The optimal solver over its pattern tables, which are loaded from (or built into) a cache in
-/// the data folder on first use, in the background. The tables never change once made, so every
-/// runtime of the process shares one copy.
+/// The optimal solver over its pattern tables, which come from a <see cref="SolverTables"/>
+/// source: the one the composition root hands over (shared by the runtimes of a process), or one
+/// of its own over a cache folder.
 /// </summary>
 public sealed class OptimalShortestPaths : IShortestPaths
 {
-    private static readonly Lock _shared = new();
-    private static Task<TableLoadResult>? _tables;
+    /// <param name="tables">Where the tables come from.</param>
+    public OptimalShortestPaths(SolverTables tables) => Tables = tables ?? throw new ArgumentNullException(nameof(tables));
 
-    private readonly string _cacheFolder;
+    /// <param name="cacheFolder">Where the tables' cache lives; the tables are this solver's own.</param>
+    public OptimalShortestPaths(string cacheFolder)
+        : this(new SolverTables(cacheFolder))
+    {
+    }
 
-    /// <param name="cacheFolder">Where the tables' cache lives: the game's data folder.</param>
-    public OptimalShortestPaths(string cacheFolder) => _cacheFolder = cacheFolder;
-
-    /// <summary>Hears, on a worker thread, why the cache could not be written (the solver then works from memory).</summary>
-    public Action<string>? OnCacheNotSaved { get; set; }
+    /// <summary>The source of the tables.</summary>
+    public SolverTables Tables { get; }
 
     /// <summary>Starts loading the tables now, so the first answer comes sooner.</summary>
-    public void Warm() => _ = Tables();
+    public void Warm() => _ = Tables.Load();
 
     public async Task<IReadOnlyList<int>> SolveAsync(Board board, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(board);
-        var loaded = await Tables().WaitAsync(cancel).ConfigureAwait(false);
+        var loaded = await Tables.Load().WaitAsync(cancel).ConfigureAwait(false);
         var result = await new OptimalSolver(loaded.Tables).SolveAsync(board.Cells, cancel).ConfigureAwait(false);
         return result.Tiles;
-    }
-
-    private Task<TableLoadResult> Tables()
-    {
-        lock (_shared)
-        {
-            if (_tables is null || _tables.IsFaulted || _tables.IsCanceled)
-            {
-                // A build takes every core but one for about a second, so the game keeps its own.
-                _tables = Task.Run(async () =>
-                {
-                    var result = await PatternTables.LoadOrBuildAsync(_cacheFolder).ConfigureAwait(false);
-                    if (result.SaveError is { } error) OnCacheNotSaved?.Invoke(error);
-                    return result;
-                });
-            }
-
-            return _tables;
-        }
     }
 }
