@@ -30,7 +30,7 @@ public class TableBuildTests
     [InlineData(new[] { 2, 5, 7, 10 }, 1)]
     [InlineData(new[] { 12, 14, 15, 11 }, 3)]
     [InlineData(new[] { 1, 6, 11, 4, 13 }, 8)]
-    [InlineData(new[] { 9, 2, 7, 16 - 1, 5 }, 1)]
+    [InlineData(new[] { 9, 2, 7, 15, 5 }, 1)]
     public unsafe void Other_groups_get_the_same_distances_as_the_earlier_build(int[] tiles, int threads)
     {
         int k = tiles.Length;
