@@ -47,6 +47,18 @@ public static class Plurals
         }
     }
 
+    /// <summary>
+    /// A sentence that carries <paramref name="count"/> among other values ("with 1 move"): the
+    /// term's form for the count where the table has one, else the term itself, formatted with
+    /// <paramref name="args"/> as they are.
+    /// </summary>
+    public static string FormatCounted(string term, long count, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(term);
+        var key = term + "." + FormOf(Localization.Language, count);
+        return Localization.Format(Localization.Has(key) ? key : term, args);
+    }
+
     // The language's own form first; a table without its own forms borrows English's.
     private static string Pick(string term, Form form)
     {

@@ -89,7 +89,7 @@ public sealed class UIInfoScreen : UIScreenSeparate
     {
         var statistics = Settings.Statistics;
         var appName = Localization.Get("LocalizedAppName");
-        var message = Localization.Format("InviteText", appName, AppController.Profile.ShareLink,
+        var message = Plurals.FormatCounted("InviteText", statistics.MinMoves, appName, AppController.Profile.ShareLink,
             StatisticsManager.GetTimeString(statistics.BestTime), statistics.MinMoves.ToString(CultureInfo.InvariantCulture));
         AppController.SocialManager.OpenShareDialog(appName, message);
     }

@@ -113,7 +113,7 @@ public class UIWinScreen : UIScreen
     public void HandleShareClicked()
     {
         var appName = Localization.Get("LocalizedAppName");
-        var message = Localization.Format("ShareText", appName, AppController.Profile.ShareLink,
+        var message = Plurals.FormatCounted("ShareText", _moves, appName, AppController.Profile.ShareLink,
             StatisticsManager.GetTimeString(_time), _moves.ToString(CultureInfo.InvariantCulture));
         AppController.SocialManager.OpenShareDialog(appName, message);
         AppController.AnalyticsController.LogShareResult();

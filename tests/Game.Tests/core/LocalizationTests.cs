@@ -30,7 +30,11 @@ public sealed partial class LocalizationTests
             {
                 Assert.True(text.Trim().Length > 0, $"{language}: {term} is empty");
                 // A singular may spell its count out ("Your last won game"); every other form shows it.
-                var model = IsPluralForm(term) || term.EndsWith(".One", StringComparison.Ordinal) ? english[term[..term.LastIndexOf('.')] + ".Other"] : english[term];
+                // A sentence with a count among other values keeps its plain term as the other form.
+                var counted = term[..Math.Max(0, term.LastIndexOf('.'))];
+                var model = IsPluralForm(term) || term.EndsWith(".One", StringComparison.Ordinal)
+                    ? english.TryGetValue(counted + ".Other", out var other) ? other : english[counted]
+                    : english[term];
                 var shown = Placeholders(text);
                 Assert.True(term.EndsWith(".One", StringComparison.Ordinal) ? shown.All(Placeholders(model).Contains) : Placeholders(model).SequenceEqual(shown),
                     $"{language}: {term} has placeholders {string.Join(",", shown)}");

@@ -298,19 +298,20 @@ public sealed class WinScreenTests
         Assert.Equal([true], h.NewGames);
     }
 
-    [Fact]
-    public void Share_hands_the_result_with_the_games_name_and_link_to_the_share_sheet_and_logs_the_share()
+    [Theory]
+    [InlineData(57, "I just solved Tilewick in 01:23:25 with 57 moves! https://tarvik.example/tilewick")]
+    [InlineData(1, "I just solved Tilewick in 01:23:25 with 1 move! https://tarvik.example/tilewick")]
+    public void Share_hands_the_result_with_the_games_name_and_link_to_the_share_sheet_and_logs_the_share(int moves, string text)
     {
         using var h = WinHarness.Start();
-        h.Win(57, 83.25f);
+        h.Win(moves, 83.25f);
         h.Settle();
 
         h.Tap(h.Button("Share").RectTransform);
 
         var bridge = (Tarvik.Platform.Testing.FakePlatformBridge)h.App.Runtime.Services.Get<Tarvik.Platform.Bridge.IPlatformBridge>();
         var share = Tarvik.Platform.Bridge.LocalPlatformBridge.ShareOf(Assert.Single(bridge.Started));
-        Assert.Equal(new Tarvik.Platform.Bridge.ShareRequest("Tilewick", "Tilewick",
-            "I just solved Tilewick in 01:23:25 with 57 moves! https://tarvik.example/tilewick"), share);
+        Assert.Equal(new Tarvik.Platform.Bridge.ShareRequest("Tilewick", "Tilewick", text), share);
         Assert.Single(h.Sdk.Calls, c => c.Name == AnalyticsSdkNames.EventShare && c.Parameters.Count == 0);
         Assert.True(h.Manager.IsScreenOpen(h.Screen));
     }
