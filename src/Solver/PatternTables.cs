@@ -89,8 +89,8 @@ public sealed class PatternTables
         int threads = maxThreads > 0 ? maxThreads : Math.Max(1, Environment.ProcessorCount - 1);
         var tables = new byte[Geometry.Groups.Length][];
         for (int g = 0; g < tables.Length; g++) tables[g] = NewSparse(g);
-        // The build's scratch (92 MB) is native memory, handed back to the system when the build
-        // ends: a managed array that large would stay with the process for good.
+        // The build's scratch (12 MB) is native memory, handed back to the system when the build
+        // ends; the search tables themselves are the only other memory the build takes.
         nuint workSize = (nuint)Geometry.Groups.Max(g => PatternTableBuilder.WorkSize(g.Length));
         unsafe
         {

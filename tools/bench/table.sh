@@ -15,9 +15,12 @@
 # Needs: dotnet, Xvfb, xdotool, jq, taskset, /usr/bin/time (apt: xvfb xdotool jq time).
 # Usage: tools/bench/table.sh [ROUNDS]    (default 5; medians, with the lowest and highest)
 #        BENCH_DISPLAY=N starts the private X server from display :N (default :90).
+#        BENCH_ROWS="mem mem1 frame" measures only those rows (default: all of them, and the solver).
 set -euo pipefail
 
 ROUNDS="${1:-5}"
+ROWS="${BENCH_ROWS:-cpu window mem mem1 rss rss1 frame solver}"
+wanted() { [[ " $ROWS " == *" $1 "* ]]; }
 SECONDS_MEASURED=10
 WIDTH=540
 HEIGHT=960
@@ -44,9 +47,11 @@ echo "Building (Release): ahead of time, ReadyToRun, the bare window, the solver
 bench_publish_aot "$WORK/aot"
 bench_publish_r2r "$WORK/r2r"
 dotnet build "$ROOT/tools/BareWindow/BareWindow.csproj" -c Release -nologo -v q >&2
-dotnet publish "$ROOT/tools/Solver/Solver.csproj" -c Release -r linux-x64 -p:PublishAot=true -o "$WORK/solve-aot" -nologo -v q >&2
-dotnet publish "$ROOT/tools/Solver/Solver.csproj" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-    -o "$WORK/solve-r2r" -nologo -v q >&2
+if wanted solver; then
+    dotnet publish "$ROOT/tools/Solver/Solver.csproj" -c Release -r linux-x64 -p:PublishAot=true -o "$WORK/solve-aot" -nologo -v q >&2
+    dotnet publish "$ROOT/tools/Solver/Solver.csproj" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+        -o "$WORK/solve-r2r" -nologo -v q >&2
+fi
 BARE="$ROOT/tools/BareWindow/bin/Release/net10.0/BareWindow"
 bench_display
 unset TILEWICK_DATA_DIR
@@ -195,14 +200,18 @@ add() { SAMPLES[$1]+="$2 "; }
 for round in $(seq "$ROUNDS"); do
     echo "Round $round of $ROUNDS..." >&2
     for p in bare aot r2r; do
-        add "cpu-$p" "$(measure_cpu "$p")"
-        add "window-$p" "$(measure_window "$p")"
-        add "mem-$p" "$(measure_memory "$p" later)"
-        add "rss-$p" "$(cat "$WORK/rss.txt")"
+        if wanted cpu; then add "cpu-$p" "$(measure_cpu "$p")"; fi
+        if wanted window; then add "window-$p" "$(measure_window "$p")"; fi
+        if wanted mem || wanted rss; then
+            add "mem-$p" "$(measure_memory "$p" later)"
+            add "rss-$p" "$(cat "$WORK/rss.txt")"
+        fi
         [[ "$p" == bare ]] && continue
-        add "mem1-$p" "$(measure_memory "$p" first)"
-        add "rss1-$p" "$(cat "$WORK/rss.txt")"
-        add "frame-$p" "$(measure_frame "$p")"
+        if wanted mem1 || wanted rss1; then
+            add "mem1-$p" "$(measure_memory "$p" first)"
+            add "rss1-$p" "$(cat "$WORK/rss.txt")"
+        fi
+        if wanted frame; then add "frame-$p" "$(measure_frame "$p")"; fi
     done
 done
 
@@ -217,6 +226,7 @@ printf '\nMedians (lowest-highest) of %s rounds, %s x %s windows on Xvfb\n' "$RO
 printf '| %s | %s | %s | %s |\n' "what" "Tilewick, ahead of time (./run.sh)" "Tilewick, ReadyToRun" "bare SDL3 window, drawing"
 printf '|---|---|---|---|\n'
 for row in cpu window mem mem1 rss rss1 frame; do
+    [[ -n "${SAMPLES[$row-aot]:-}" ]] || continue
     case $row in
         cpu) label="CPU while the clock runs (% of a core)" ;;
         window) label="launch to a visible window, later start (ms)" ;;
@@ -234,6 +244,7 @@ for row in cpu window mem mem1 rss rss1 frame; do
     fi
 done
 
+wanted solver || exit 0
 echo
 echo "Solver, the 100 random boards on one core (--stats, the tables loaded from the cache):"
 for build in aot r2r; do
