@@ -13,18 +13,22 @@ public sealed class PromoRefreshTests : IDisposable
     private static readonly DateTime Lately = new(2025, 6, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private readonly HttpFetcher _fetcher = new(TimeSpan.FromSeconds(2));
+    // For answers that are not under test: a busy machine (the whole suite runs at once) may keep
+    // even a good server's answer past the short deadline the hostile cases are ended by.
+    private readonly HttpFetcher _patient = new(TimeSpan.FromSeconds(20));
     private readonly PromoFolder _device = new();
     private readonly CatalogueSite _site = new();
 
     public void Dispose()
     {
         _fetcher.Dispose();
+        _patient.Dispose();
         _device.Dispose();
         _site.Dispose();
     }
 
-    private Task Refresh(string baseUrl) =>
-        new PromoRefresh(new HttpRemoteDatabase(_fetcher), new HttpCloudStorage(_fetcher), _device.Data,
+    private Task Refresh(string baseUrl, bool patientDatabase = false) =>
+        new PromoRefresh(new HttpRemoteDatabase(patientDatabase ? _patient : _fetcher), new HttpCloudStorage(_fetcher), _device.Data,
             _device.CatalogueFolder, baseUrl, baseUrl + "/Storage").RunAsync(CancellationToken.None);
 
     private static readonly string TwoGames = Catalogue.Games(Catalogue.Record("alpha"), Catalogue.Record("beta", "9"));
@@ -166,7 +170,7 @@ public sealed class PromoRefreshTests : IDisposable
             _ => new HostileReply(hostility),
         });
 
-        await Refresh(server.BaseUrl);
+        await Refresh(server.BaseUrl, patientDatabase: true);
 
         Assert.Equal(games, File.ReadAllText(_device.DataPath));
         Assert.Equal("old alpha", File.ReadAllText(_device.IconPath("alpha")));
