@@ -43,14 +43,23 @@ public sealed class CoachTests
 
     private static Coach CoachOf(BoardHarness h) => h.App.Runtime.Scenes.FindObjectOfType<Coach>()!;
 
-    private static void Settle(BoardHarness h)
+    /// <summary>
+    /// Lets the scripted solver's answers reach the game: they come on worker threads and are
+    /// handed on through the dispatcher, whose work may itself wait for a pool thread on a busy
+    /// machine (the whole suite runs at once). With <paramref name="until"/>, frames run until it
+    /// holds; the time is real, since threads do the work, and bounded.
+    /// </summary>
+    private static void Settle(BoardHarness h, Func<bool>? until = null)
     {
-        // Worker-thread answers reach the game through the dispatcher on a later frame. A busy
-        // machine (the whole suite runs in parallel) may keep the worker waiting for a while.
         var paths = h.App.Runtime.Services.Get<IShortestPaths>() as ScriptedShortestPaths;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (paths is { Unanswered: > 0 } && DateTime.UtcNow < deadline) Thread.Sleep(5);
         h.App.Steps(2);
+        while (until != null && !until() && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(2);
+            h.App.Step();
+        }
     }
 
     [Fact]
@@ -60,7 +69,7 @@ public sealed class CoachTests
         var coach = CoachOf(h);
 
         coach.HandleHintClicked();
-        Settle(h);
+        Settle(h, () => coach.LitTile != null);
         Assert.Equal(12, coach.LitTile);
 
         coach.HandleHintClicked();
@@ -68,7 +77,7 @@ public sealed class CoachTests
 
         h.App.PressKey(Key.H);
         h.App.Step();
-        Settle(h);
+        Settle(h, () => coach.LitTile != null);
         Assert.Equal(12, coach.LitTile);
         h.Tap(h.Tile(12));
         Assert.Null(coach.LitTile);
@@ -109,7 +118,7 @@ public sealed class CoachTests
             {
                 h.Hud.HandleReshuffleClicked();
                 h.App.Run(0.3);
-                Settle(h);
+                Settle(h, () => CoachOf(h).DealShortest >= 0);
                 Assert.Equal(48, CoachOf(h).DealShortest);
                 Assert.Equal(48, Settings.GameState!.Shortest);
 
@@ -163,7 +172,7 @@ public sealed class CoachTests
         var oneFromSolved = Constants.Field.CheatFieldState;
         using var h = Start(new ScriptedShortestPaths(_ => [15]), keepSaved: true,
             beforeLoad: () => Settings.GameState = new GameState { FieldState = oneFromSolved, Moves = 0, Slides = 0 });
-        Settle(h);
+        Settle(h, () => CoachOf(h).DealShortest >= 0);
         Assert.Equal(1, CoachOf(h).DealShortest);
 
         h.Tap(h.Tile(15));

@@ -94,6 +94,14 @@ public sealed class StartUpTests : IDisposable
         {
             app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
             app.RunUntil(() => OnTheBoard(app), maxSeconds: 10);
+            // A core answering on its own thread reaches the set-up through the dispatcher, on a
+            // frame of the real time that thread takes, which a busy machine may stretch.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (!app.Runtime.Scenes.FindObjectOfType<EntryPoint>()!.IsSetUp && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(2);
+                app.Step();
+            }
         }
         finally
         {
