@@ -43,7 +43,15 @@ public sealed class PromoTests(ITestOutputHelper output)
 
         // Second start: the popup dims the game and shows the card; the banner stays away.
         session.Launch();
-        var shown = WaitForShot(session, "popup", s => IsPopupShown(s.Image) && OkButton(s.Image) is not null, "the promotion popup");
+        // The card grows in with an elastic ease; its button is clicked once it stands still.
+        ColourRegion? lastOk = null;
+        var shown = WaitForShot(session, "popup", s =>
+        {
+            var okNow = IsPopupShown(s.Image) ? OkButton(s.Image) : null;
+            var still = okNow is { } now && lastOk is { } before && now.Box == before.Box;
+            lastOk = okNow;
+            return still;
+        }, "the promotion popup standing still");
         output.WriteLine($"Popup: {shown.SaveAs("promo-popup")}");
         if (TestAdverts.Banner(shown.Image) is { } early) throw session.Failure($"The banner {early} shows over the popup.", "popup", shown);
 
