@@ -1,5 +1,21 @@
-# Shared steps of the desktop benchmarks; sourced by run.sh, startup.sh and playing.sh, which set
-# ROOT and WORK first and kill XVFB_PID in their cleanup.
+# Shared steps of the desktop benchmarks; sourced by run.sh, startup.sh, playing.sh and table.sh,
+# which set ROOT first. run.sh and startup.sh set WORK and kill XVFB_PID in a cleanup of their own;
+# playing.sh and table.sh take bench_workspace's.
+
+# A scratch folder (WORK) and, on exit, the end of every program in RUNNING, of the X server
+# (XVFB_PID) and of the folder.
+bench_workspace() {
+    WORK="$(mktemp -d)"
+    XVFB_PID=""
+    RUNNING=()
+    trap bench_cleanup EXIT
+}
+
+bench_cleanup() {
+    for pid in "${RUNNING[@]}"; do kill "$pid" 2>/dev/null || true; done
+    if [[ -n "$XVFB_PID" ]]; then kill "$XVFB_PID" 2>/dev/null || true; fi
+    rm -rf "$WORK"
+}
 
 # Builds the game as ./run.sh builds it for players (published, compiled ahead of time to native
 # code) and the bare SDL3 window; sets TILEWICK and BARE. BENCH_BUILD=r2r measures the

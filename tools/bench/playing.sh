@@ -28,23 +28,14 @@ SETTLE_SECONDS=3
 WIDTH=540
 HEIGHT=960
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
-WORK="$(mktemp -d)"
-XVFB_PID=""
-RUNNING=()
-
-cleanup() {
-    for pid in "${RUNNING[@]}"; do kill "$pid" 2>/dev/null || true; done
-    if [[ -n "$XVFB_PID" ]]; then kill "$XVFB_PID" 2>/dev/null || true; fi
-    rm -rf "$WORK"
-}
-trap cleanup EXIT
+source "$ROOT/tools/bench/common.sh"
+bench_workspace
 
 for tool in dotnet Xvfb xdotool jq; do
     command -v "$tool" >/dev/null || { echo "bench: '$tool' is missing" >&2; exit 1; }
 done
 [[ "$ROUNDS" =~ ^[1-9][0-9]*$ ]] || { echo "bench: ROUNDS must be a positive whole number" >&2; exit 2; }
 
-source "$ROOT/tools/bench/common.sh"
 bench_build
 bench_display
 unset TILEWICK_DATA_DIR

@@ -25,16 +25,8 @@ SECONDS_MEASURED=10
 WIDTH=540
 HEIGHT=960
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
-WORK="$(mktemp -d)"
-XVFB_PID=""
-RUNNING=()
-
-cleanup() {
-    for pid in "${RUNNING[@]}"; do kill "$pid" 2>/dev/null || true; done
-    if [[ -n "$XVFB_PID" ]]; then kill "$XVFB_PID" 2>/dev/null || true; fi
-    rm -rf "$WORK"
-}
-trap cleanup EXIT
+source "$ROOT/tools/bench/common.sh"
+bench_workspace
 
 for tool in dotnet Xvfb xdotool jq taskset; do
     command -v "$tool" >/dev/null || { echo "bench: '$tool' is missing" >&2; exit 1; }
@@ -42,7 +34,6 @@ done
 [[ -x /usr/bin/time ]] || { echo "bench: /usr/bin/time is missing (apt-get install time)" >&2; exit 1; }
 [[ "$ROUNDS" =~ ^[1-9][0-9]*$ ]] || { echo "bench: ROUNDS must be a positive whole number" >&2; exit 2; }
 
-source "$ROOT/tools/bench/common.sh"
 echo "Building (Release): ahead of time, ReadyToRun, the bare window, the solver tool..." >&2
 bench_publish_aot "$WORK/aot"
 bench_publish_r2r "$WORK/r2r"
