@@ -178,6 +178,28 @@ public sealed class SaveFileStore
         }
     }
 
+    /// <summary>
+    /// Stores several tags of the file <paramref name="file"/> (a plain name, as in a key) and writes
+    /// it once, so a change of thousands of values costs one write instead of one per value. Values
+    /// are encoded as <see cref="Save{T}"/> encodes them; the file's other tags stay.
+    /// </summary>
+    /// <exception cref="IOException">The disk refused the write (also <see cref="UnauthorizedAccessException"/>); the values are kept for this run.</exception>
+    public void SaveTags(string file, IEnumerable<KeyValuePair<string, object?>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var fileName = SaveKey.ToFileName(file, nameof(file));
+        lock (_lock)
+        {
+            var root = ReadFile(fileName) ?? [];
+            foreach (var (tag, value) in values)
+            {
+                ArgumentException.ThrowIfNullOrEmpty(tag);
+                root[tag] = Encode(value);
+            }
+            WriteFile(fileName, root);
+        }
+    }
+
     /// <summary>Removes the value under <paramref name="key"/>; a whole-file key deletes the file.</summary>
     public void DeleteKey(string key)
     {
@@ -259,7 +281,8 @@ public sealed class SaveFileStore
             case int v: return JsonValue.Create(v);
             case long v: return JsonValue.Create(v);
             case bool v: return JsonValue.Create(v);
-            case string v: return JsonValue.Create(v);
+            // A half surrogate pair would make the writer throw: it is kept as U+FFFD.
+            case string v: return JsonValue.Create(ValidText.Mended(v));
             case float v: return float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(CultureInfo.InvariantCulture));
             case double v: return double.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(CultureInfo.InvariantCulture));
             case int[] v:
@@ -293,7 +316,8 @@ public sealed class SaveFileStore
         {
             return (T)DecodeValue(node, target, where);
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or InvalidCastException)
+        // Whatever a reader fails with, the value is damaged: the file's other values still read.
+        catch (Exception e) when (e is not (InvalidDataException or NotSupportedException or OutOfMemoryException))
         {
             throw new InvalidDataException($"\"{where}\" does not hold a {target.Name}.", e);
         }

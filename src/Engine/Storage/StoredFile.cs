@@ -88,8 +88,9 @@ internal static class StoredFile
             // Many editors start a file with a byte-order mark; it is no part of the text.
             var text = bytes.AsSpan();
             if (text.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
-            // Strict UTF-8 and a full walk: the parsed tree is lazy, and a bad byte or a repeated
-            // name would otherwise surface later, in the middle of a load.
+            // Strict UTF-8 and a full walk: the parsed tree is lazy, and a bad byte, a repeated name
+            // or an escape that is no text (an unpaired surrogate) would otherwise surface later, in
+            // the middle of a load or of the next save.
             if (JsonNode.Parse(StrictUtf8.GetString(text)) is not JsonObject obj) return null;
             Materialise(obj);
             return obj;
@@ -158,6 +159,10 @@ internal static class StoredFile
                 break;
             case JsonArray array:
                 foreach (var child in array) Materialise(child);
+                break;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                // Unescaping throws (InvalidOperationException) on text that is not valid UTF-16.
+                _ = value.GetValue<string>();
                 break;
         }
     }
