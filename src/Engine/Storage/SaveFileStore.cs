@@ -31,6 +31,8 @@ public sealed class SaveFileStore
     private readonly PendingCopies _pendingCopies = new();
     // The record fields the decode under way read as their defaults.
     private List<string>? _damagedFields;
+    // Files being read on a worker thread, ahead of their first use; the reads take no lock.
+    private readonly Dictionary<string, Task<JsonObject?>> _preloading = new(StringComparer.Ordinal);
 
     /// <param name="dataFolder">The folder that holds the files; created on the first save.</param>
     /// <param name="reporter">Hears of every write's outcome; none when absent.</param>
@@ -232,14 +234,44 @@ public sealed class SaveFileStore
         lock (_lock) DeleteFileCore(fileName);
     }
 
+    /// <summary>
+    /// Reads <paramref name="files"/> (plain names, as in a key) on a worker thread, so the first use
+    /// of a large one costs the main thread nothing. A use before the read is done waits for it.
+    /// </summary>
+    public void Preload(IEnumerable<string> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        lock (_lock)
+        {
+            foreach (var file in files)
+            {
+                var fileName = SaveKey.ToFileName(file, nameof(files));
+                if (_files.ContainsKey(fileName) || _preloading.ContainsKey(fileName)) continue;
+                var path = Path.Combine(DataFolder, fileName);
+                _preloading[fileName] = Task.Run(() => StoredFile.ReadOrQuarantine(path, _pendingCopies));
+            }
+        }
+    }
+
+    /// <summary>Takes in the worker's read of <paramref name="fileName"/>, waiting for it if need be, before the file is used.</summary>
+    private void FinishPreload(string fileName)
+    {
+        if (!_preloading.Remove(fileName, out var loading)) return;
+        // The worker may be moving a damaged file aside: nothing touches the file before it is done.
+        var root = loading.GetAwaiter().GetResult();
+        _files.TryAdd(fileName, root);
+    }
+
     private void DeleteFileCore(string fileName)
     {
+        FinishPreload(fileName);
         _files[fileName] = null;
         Report(fileName, () => File.Delete(Path.Combine(DataFolder, fileName)));
     }
 
     private JsonObject? ReadFile(string fileName)
     {
+        FinishPreload(fileName);
         if (!_files.TryGetValue(fileName, out var root))
         {
             root = StoredFile.ReadOrQuarantine(Path.Combine(DataFolder, fileName), _pendingCopies);
@@ -251,6 +283,7 @@ public sealed class SaveFileStore
 
     private void WriteFile(string fileName, JsonObject root)
     {
+        FinishPreload(fileName);
         var bytes = StoredFile.Serialise(root);
         // Kept whether or not the disk takes it: the game goes on with what it saved, and the next
         // save of the file that succeeds writes all of it.

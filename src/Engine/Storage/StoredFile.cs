@@ -22,8 +22,11 @@ internal static class StoredFile
     /// <summary>Set-aside copies kept per file; once all are taken, the last one holds the newest.</summary>
     public const int MaxCopies = 20;
 
-    /// <summary>Largest file read: far beyond any real save, small enough to read at start without harm.</summary>
-    public const long MaxFileBytes = 16 * 1024 * 1024;
+    /// <summary>
+    /// Largest file read: a hundred times any real save, small enough that its parsed tree stays a
+    /// few megabytes; a hand-made file of millions of values is set aside instead of read.
+    /// </summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -47,7 +50,7 @@ internal static class StoredFile
             try
             {
                 var bytes = ReadBounded(path);
-                if (bytes is null) problem = $"is larger than {MaxFileBytes / (1024 * 1024)} MiB";
+                if (bytes is null) problem = $"is larger than {MaxFileBytes / 1024} KiB";
                 else if (Parse(bytes) is { } obj) return obj;
                 else problem = "could not be read";
             }
