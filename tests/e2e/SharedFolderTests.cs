@@ -38,7 +38,6 @@ public sealed class SharedFolderTests
             var holderLog = new StringBuilder();
             holder = StartAs(first, "077", display.Name, shared, holderLog);
             WaitUntil(() => WindowShown(display.Name), () => $"the first user's game showed no window; it said:\n{holderLog}");
-            var before = Snapshot(shared);
 
             var secondLog = new StringBuilder();
             using var late = StartAs(second, "022", display.Name, shared, secondLog);
@@ -50,7 +49,9 @@ public sealed class SharedFolderTests
             Assert.True(late.ExitCode == 3, $"The second user's start ended with {late.ExitCode}; it said:\n{secondLog}");
             Assert.Contains("already running", secondLog.ToString(), StringComparison.Ordinal);
             Assert.False(holder.HasExited, $"The first user's game ended; it said:\n{holderLog}");
-            Assert.Equal(before, Snapshot(shared));
+            // The first game goes on writing its own files; the second start wrote, moved or replaced none.
+            var seconds = Run("find", shared, "-user", second);
+            Assert.True(seconds.Succeeded && seconds.StandardOutput.Trim().Length == 0, $"The second user's start left: {seconds}");
             Assert.Empty(Directory.GetFiles(shared, "*.corrupt*"));
         }
         finally
@@ -97,17 +98,6 @@ public sealed class SharedFolderTests
             Thread.Sleep(100);
         }
     }
-
-    // Every file's name, owner's mode and bytes: the second start must change none of them.
-    private static string Snapshot(string folder) => string.Join("\n", Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
-        .Where(f => !f.Contains("/.", StringComparison.Ordinal))
-        .Order(StringComparer.Ordinal)
-        .Select(f => $"{Path.GetRelativePath(folder, f)} {File.GetUnixFileMode(f)} {Content(f)}"));
-
-    // The lock file holds nothing, and reading it would meet the game's lock.
-    private static string Content(string file) => Path.GetFileName(file) == "Tilewick.lock"
-        ? ""
-        : Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
 
     private static CommandResult Run(string program, params string[] arguments) =>
         ExternalCommand.Run("", TimeSpan.FromSeconds(30), program, arguments);
