@@ -106,6 +106,17 @@ public sealed class Label : Graphic, IPointerCursorSource
         return null;
     }
 
+    /// <summary>
+    /// The box, in local units, that the first line of link <paramref name="index"/> covers, or null
+    /// when the link is not laid out (no such link, or no room for it).
+    /// </summary>
+    public RectF? LinkBox(int index)
+    {
+        foreach (var run in Layout(RectTransform.Rect).LinkRuns)
+            if (run.Link == index) return run.Box;
+        return null;
+    }
+
     /// <summary>The hand over a link region; no wish elsewhere.</summary>
     public PointerCursor? CursorAt(Vector2 screenPoint) => FindLinkAt(screenPoint) != null ? PointerCursor.Hand : null;
 

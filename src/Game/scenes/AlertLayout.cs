@@ -37,7 +37,9 @@ internal static class AlertLayout
         cancel.Button.Clicked += screen.HandleCancelClicked;
         var ok = TextButton(card, "OK", Localization.Get("OK"), Palette.Accent, Bottom, new Vector2(205, 110), new Vector2(360, 124));
         ok.Button.Clicked += screen.HandleOkClicked;
-        ok.Button.SceneObject.AddComponent<DefaultButton>();
+        var okDefault = ok.Button.SceneObject.AddComponent<DefaultButton>();
+        var cancelDefault = cancel.Button.SceneObject.AddComponent<DefaultButton>(d => d.Enabled = false);
+        screen.SetupButtons(ok.Label, okDefault, cancelDefault);
         return screen;
     }
 }

@@ -11,7 +11,7 @@ namespace Tarvik.Quindle;
 /// <summary>
 /// The game scene "Quindle": the game screen with its portrait and landscape layouts (the board
 /// below the counters, or beside them), the win screen over it, the loading screen over both,
-/// the dealer, the keys, the screen manager and the notice for failed saves. Later siblings draw
+/// the dealer, the screen manager and the notice for failed saves. Later siblings draw
 /// on top, so the screens come in the order they can be opened over one another.
 /// </summary>
 public static class GameScene
@@ -53,19 +53,11 @@ public static class GameScene
         var engine = root.AddComponent<Engine>(e => e.Setup(field));
         var coach = root.AddComponent<Coach>(c => c.Setup(field, engine, hint.Glow, hint.Icons, hint.Captions));
         foreach (var button in hint.Buttons) button.Clicked += coach.HandleHintClicked;
-        root.AddComponent<BoardKeys>(k =>
-        {
-            k.Setup(field);
-            k.Bind(Key.N, hud.HandleReshuffleClicked);
-            k.Bind(Key.M, hud.HandleSoundsClicked);
-            k.Bind(Key.H, coach.HandleHintClicked);
-            // Keys play the board only while nothing covers it: no screen, no dialog, no full-window
-            // advert, no promotion popup.
-            k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && ModalViews.Top == null
-                && !AppController.AdsController.IsFullScreenAdShowing && !AppController.PromoController.IsVisible);
-        });
+        // The board's keys belong to the game screen's layer: whatever is up over it takes them first.
+        hud.Bind(Key.N, hud.HandleReshuffleClicked);
+        hud.Bind(Key.M, hud.HandleSoundsClicked);
+        hud.Bind(Key.H, coach.HandleHintClicked);
         manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, info, tutorial, gameCenter, loading, alert], hud, hud.HandleQuit));
-        root.AddComponent<KeyboardFocus>();
         SaveProblemNotice.AddTo(root);
     }
 

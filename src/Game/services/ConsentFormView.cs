@@ -12,7 +12,7 @@ namespace Tarvik.Consent;
 /// answer means, and a consent and a do-not-consent button. The answer goes back to the form, and
 /// the view goes away. Every text shrinks to fit its box, however long the language makes it.
 /// </summary>
-internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
+internal sealed class ConsentFormView : Tarvik.UI.UILayer
 {
     /// <summary>Above the game, the adverts and the privacy dialog.</summary>
     public const int SortOrder = 2000;
@@ -45,7 +45,7 @@ internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
         var view = root.AddComponent<ConsentFormView>(v => v._form = form);
         view.Build(root);
         root.MarkSurviveSceneLoad();
-        Tarvik.UI.ModalViews.Open(view);
+        view.ShowLayer();
     }
 
     private void Build(SceneObject root)
@@ -81,7 +81,7 @@ internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
         var form = _form;
         _form = null;
         if (form == null) return;
-        Tarvik.UI.ModalViews.Close(this);
+        HideLayer();
         SceneObject.Destroy();
         form.Answer(consent);
     }
@@ -111,13 +111,18 @@ internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
             l.ShrinkToFit = true;
         });
 
-    public SceneObject? FocusRoot => SceneObject;
-
-    /// <summary>Nothing: the form is answered by one of its two buttons.</summary>
-    public void HandleBack() { }
-
-    protected override void OnDestroy()
+    /// <summary>
+    /// A form asked again from the info screen closes, keeping the earlier answer; on a first start
+    /// it is answered by one of its two buttons and Escape does nothing.
+    /// </summary>
+    protected override bool HandleEscape()
     {
-        if (Runtime.HasCurrent) Tarvik.UI.ModalViews.Close(this);
+        var form = _form;
+        if (form is not { HasEarlierAnswer: true }) return false;
+        _form = null;
+        HideLayer();
+        SceneObject.Destroy();
+        form.Dismiss();
+        return true;
     }
 }

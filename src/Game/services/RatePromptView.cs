@@ -36,7 +36,11 @@ internal sealed class RatePromptView : OverlayCard
         foreach (var label in new[] { later.Label, never.Label }) label.FontSize = 42;
     }
 
-    public override void HandleBack() => Answer(RateAnswer.Remind);
+    protected override bool HandleEscape()
+    {
+        Answer(RateAnswer.Remind);
+        return true;
+    }
 
     private void Answer(RateAnswer answer)
     {

@@ -105,8 +105,8 @@ public sealed class UIInfoScreen : UIScreenSeparate
         var manager = UIManager.Instance;
         var alert = manager.GetScreen<UIAlertScreen>();
         if (alert == null) return;
-        alert.Message = Localization.Get("ResetStats");
-        alert.Accept = ResetStatistics;
+        // It cannot be undone: Enter answers Cancel, and the confirming button says what it does.
+        alert.Ask(Localization.Get("ResetStats"), ResetStatistics, Localization.Get("Reset"), destructive: true);
         manager.OpenScreen(alert);
     }
 

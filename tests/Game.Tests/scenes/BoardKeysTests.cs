@@ -70,7 +70,7 @@ public sealed class BoardKeysTests
     public void A_bound_key_calls_its_handler_once_per_press_not_per_repeat()
     {
         using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
-        var keys = h.App.Runtime.Scenes.FindObjectOfType<BoardKeys>()!;
+        var keys = h.Hud;
         int reshuffles = 0;
         keys.Bind(Key.N, () => reshuffles++);
 
