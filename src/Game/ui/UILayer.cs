@@ -122,6 +122,8 @@ public abstract class UILayer : Component, IKeyHandler
         // Sliding or fading away: beneath it hears the keys again.
         if (!IsUp) return false;
         if (!AcceptsKeys) return IsModal;
+        // A held key repeats where it was pressed, and only while nothing has come over that layer.
+        if (press.Repeat && LayerStack.Of(Runtime).AnythingAbove(this)) return true;
         var used = Handle(press);
         LayerStack.Of(Runtime).RefreshRing();
         return used || IsModal;
