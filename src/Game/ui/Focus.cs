@@ -56,7 +56,9 @@ public sealed record LinkFocus(Label Label, int Index, Action<TextLink> Open) : 
 
     public bool IsUsable => Index < Label.Links.Count && !Label.SceneObject.IsDestroyed && Label.SceneObject.ActiveInHierarchy;
 
-    public (RectF Box, float Radius) Outline => (Label.LinkBox(Index) ?? Label.RectTransform.Rect, 12);
+    // The line's box runs from the descent to the ascent; the ring keeps closer, clear of the lines beside.
+    public (RectF Box, float Radius) Outline =>
+        Label.LinkBox(Index) is { } box ? (new RectF(box.X, box.Y + box.Height * 0.2f, box.Width, box.Height * 0.6f), 8) : (Label.RectTransform.Rect, 12);
 
     public void Press()
     {
