@@ -208,6 +208,36 @@ public sealed class LayerKeysTests
         Assert.Equal(expected, seen);
     }
 
+    /// <summary>Each layer and whether a tap on the game screen's Sound button beneath it reaches the button.</summary>
+    public static TheoryData<string, bool> PointerBeneath => new()
+    {
+        { "game screen", true },
+        { "info screen", false },
+        { "game services screen", false },
+        { "win screen", false },
+        { "quit question", false },
+        { "share panel", false },
+        { "game services view", false },
+        { "rate prompt", false },
+        { "promo popup", false },
+        { "interstitial", false },
+        { "storage notice", true },
+        { "consent form from info", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PointerBeneath))]
+    public void A_modal_layer_keeps_the_pointer_from_what_lies_beneath_it_too(string layer, bool reaches)
+    {
+        using var h = Start(layer);
+        var sound = Tarvik.Engine.Testing.HeadlessApp.ScreenOf(ButtonOf(h.Hud, "Sound Button").RectTransform);
+        Openers[layer](h);
+        var before = Settings.IsSoundOn;
+        h.App.Tap(sound);
+        h.App.Run(Settle);
+        Assert.Equal(reaches, Settings.IsSoundOn != before);
+    }
+
     /// <summary>Presses <paramref name="key"/> once and tells who took it and what it did.</summary>
     private static string Press(BoardHarness h, Key key)
     {

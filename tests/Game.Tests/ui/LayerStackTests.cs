@@ -93,6 +93,32 @@ public sealed class LayerStackTests
     }
 
     [Fact]
+    public void The_ring_comes_back_after_the_quit_question_and_after_the_share_panel_over_the_win_screen()
+    {
+        using var h = StartLocal(BoardHarness.EmptyRight);
+        TabTo(h, "Sound Button");
+        h.Key(Key.Back);
+        Assert.Equal(("Alert Screen", null), (Top(h), Focused(h)));
+        h.Key(Key.Back);
+        Assert.Equal(("Game Screen", "Sound Button"), (Top(h), Focused(h)));
+
+        // The winning arrow; the card comes over the ring, which waits beneath it.
+        h.App.PressKey(Key.Up);
+        h.App.Step();
+        h.App.RunUntil(() => Top(h) == "Win Screen");
+        h.App.Run(1);
+        Assert.Null(Focused(h));
+        TabTo(h, "Share");
+        h.Key(Key.Enter);
+        Assert.Equal("Share Panel", Top(h));
+        h.Key(Key.Back);
+        Assert.Equal(("Win Screen", "Share"), (Top(h), Focused(h)));
+        h.Key(Key.Back);
+        h.App.Run(1);
+        Assert.Equal(("Game Screen", "Sound Button"), (Top(h), Focused(h)));
+    }
+
+    [Fact]
     public void A_layer_opened_by_the_pointer_leaves_no_ring_when_it_closes()
     {
         using var h = StartLocal();
