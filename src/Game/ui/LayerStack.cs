@@ -39,9 +39,6 @@ public sealed class LayerStack
         return runtime.Services.GetOrAdd(() => new LayerStack(runtime));
     }
 
-    /// <summary>The stack of the current runtime.</summary>
-    public static LayerStack Current => Of(Runtime.Current);
-
     /// <summary>A layer came up.</summary>
     public event Action<UILayer>? Opened;
 
