@@ -352,6 +352,25 @@ public sealed class LayerStackTests
     }
 
     [Fact]
+    public void The_stacks_order_is_the_drawing_order_whatever_the_order_of_the_openings()
+    {
+        using var h = StartLocal(BoardHarness.EmptyRight);
+        // The share panel first, on its canvas over the screens, then the info screen beneath it.
+        SharePanel.Present(new Tarvik.Platform.Bridge.ShareRequest("Tilewick", "Tilewick", "Join me"));
+        h.App.Step();
+        h.Hud.HandleInfoClicked();
+        h.App.Run(Settle);
+        Assert.Equal(["Game Screen", "Info Screen", "Share Panel"], Stack(h).Layers.Select(l => l.SceneObject.Name));
+        Assert.Same(Screen<UIInfoScreen>(), UIManager.Instance.ActiveScreen);
+
+        // Escape goes to the panel drawn on top, then to the screen.
+        h.Key(Key.Back);
+        Assert.Equal(["Game Screen", "Info Screen"], Stack(h).Layers.Select(l => l.SceneObject.Name));
+        h.Key(Key.Back);
+        Assert.Equal(["Game Screen"], Stack(h).Layers.Select(l => l.SceneObject.Name));
+    }
+
+    [Fact]
     public void A_held_key_repeats_only_on_the_layer_that_took_its_press()
     {
         // The empty cell at the top right: held Right slides the top row along.
