@@ -22,7 +22,7 @@ namespace Tarvik.Quindle.Tests.UI;
 /// </summary>
 public sealed class LayerKeysTests
 {
-    private static readonly Key[] Keys = [Key.Tab, Key.BackTab, Key.Right, Key.Enter, Key.Space, Key.Back, Key.N];
+    private static readonly Key[] Keys = [Key.Tab, Key.BackTab, Key.Left, Key.Right, Key.Down, Key.Enter, Key.Space, Key.Back, Key.N, Key.M];
 
     private static QuindleServices LocalServices(bool testAdverts)
     {
@@ -45,8 +45,14 @@ public sealed class LayerKeysTests
 
     private static BoardHarness Start(string layer) =>
         BoardHarness.Start(board: BoardHarness.EmptyRight, services: LocalServices(layer == "interstitial"),
-            // The consent asked again from the info screen: an answer was given before.
-            beforeLoad: () => Runtime.Current.Preferences.SetInt(LocalConsentSdk.ChoiceKey, LocalConsentSdk.Consented));
+            beforeLoad: () =>
+            {
+                // The consent asked again from the info screen: an answer was given before.
+                Runtime.Current.Preferences.SetInt(LocalConsentSdk.ChoiceKey, LocalConsentSdk.Consented);
+                // Statistics a reset would wipe.
+                Settings.WinCount = 2;
+                Settings.Statistics = new Statistics { GamesCount = 2, MinMoves = 40, MaxMoves = 60, BestTime = 50f, WorstTime = 70f };
+            });
 
     private static void OpenInfo(BoardHarness h)
     {
@@ -137,58 +143,87 @@ public sealed class LayerKeysTests
     };
 
     /// <summary>
-    /// One row a layer; one column a key, in the order of <see cref="Keys"/>: Tab, Shift+Tab, Right,
-    /// Enter, Space, Escape, N. Each cell: "taker → top [focus] changes".
+    /// One row a layer; one column a key, in the order of <see cref="Keys"/>: Tab, Shift+Tab, Left,
+    /// Right, Down, Enter, Space, Escape, then the board's N and M. Each cell: "taker → top [focus]
+    /// changes". On the board EmptyRight, Left has no tile to slide and Right and Down each move one.
     /// </summary>
     public static TheoryData<string, string[]> Table => new()
     {
         { "game screen", [
-            "Game Screen → Game Screen [Sound Button]", "Game Screen → Game Screen [Info Button]", "Game Screen → Game Screen [-] moved",
-            "Game Screen → Game Screen [-]", "Game Screen → Game Screen [-]", "Game Screen → Alert Screen [-]", "Game Screen → Game Screen [-] dealt"] },
+            "Game Screen → Game Screen [Sound Button]", "Game Screen → Game Screen [Info Button]", "Game Screen → Game Screen [-]",
+            "Game Screen → Game Screen [-] moved", "Game Screen → Game Screen [-] moved", "Game Screen → Game Screen [-]",
+            "Game Screen → Game Screen [-]", "Game Screen → Alert Screen [-]", "Game Screen → Game Screen [-] dealt",
+            "Game Screen → Game Screen [-] sound"] },
         { "info screen", [
-            "Info Screen → Info Screen [Tutorial]", "Info Screen → Info Screen [Done]", "Info Screen → Info Screen [Tutorial]",
-            "Info Screen → Game Screen [-]", "Info Screen → Info Screen [-]", "Info Screen → Game Screen [-]", "Info Screen → Info Screen [-]"] },
+            "Info Screen → Info Screen [Tutorial]", "Info Screen → Info Screen [Done]", "Info Screen → Info Screen [Done]",
+            "Info Screen → Info Screen [Tutorial]", "Info Screen → Info Screen [Tutorial]", "Info Screen → Game Screen [-]",
+            "Info Screen → Info Screen [-]", "Info Screen → Game Screen [-]", "Info Screen → Info Screen [-]",
+            "Info Screen → Info Screen [-]"] },
         { "tutorial screen", [
             "Tutorial Screen → Tutorial Screen [Done]", "Tutorial Screen → Tutorial Screen [Done]", "Tutorial Screen → Tutorial Screen [Done]",
-            "Tutorial Screen → Info Screen [-]", "Tutorial Screen → Tutorial Screen [-]", "Tutorial Screen → Info Screen [-]", "Tutorial Screen → Tutorial Screen [-]"] },
+            "Tutorial Screen → Tutorial Screen [Done]", "Tutorial Screen → Tutorial Screen [Done]", "Tutorial Screen → Info Screen [-]",
+            "Tutorial Screen → Tutorial Screen [-]", "Tutorial Screen → Info Screen [-]", "Tutorial Screen → Tutorial Screen [-]",
+            "Tutorial Screen → Tutorial Screen [-]"] },
         { "game services screen", [
-            "Game Services Screen → Game Services Screen [Achievements]", "Game Services Screen → Game Services Screen [Done]",
-            "Game Services Screen → Game Services Screen [Achievements]", "Game Services Screen → Game Screen [-]",
-            "Game Services Screen → Game Services Screen [-]", "Game Services Screen → Game Screen [-]", "Game Services Screen → Game Services Screen [-]"] },
+            "Game Services Screen → Game Services Screen [Achievements]", "Game Services Screen → Game Services Screen [Done]", "Game Services Screen → Game Services Screen [Done]",
+            "Game Services Screen → Game Services Screen [Achievements]", "Game Services Screen → Game Services Screen [Achievements]", "Game Services Screen → Game Screen [-]",
+            "Game Services Screen → Game Services Screen [-]", "Game Services Screen → Game Screen [-]", "Game Services Screen → Game Services Screen [-]",
+            "Game Services Screen → Game Services Screen [-]"] },
         { "win screen", [
-            "Win Screen → Win Screen [Share]", "Win Screen → Win Screen [Done]", "Win Screen → Win Screen [Share]",
-            "Win Screen → Game Screen [-] dealt", "Win Screen → Win Screen [-]", "Win Screen → Game Screen [-] dealt", "Win Screen → Win Screen [-]"] },
+            "Win Screen → Win Screen [Share]", "Win Screen → Win Screen [Done]", "Win Screen → Win Screen [Done]",
+            "Win Screen → Win Screen [Share]", "Win Screen → Win Screen [Share]", "Win Screen → Game Screen [-] dealt",
+            "Win Screen → Win Screen [-]", "Win Screen → Game Screen [-] dealt", "Win Screen → Win Screen [-]",
+            "Win Screen → Win Screen [-]"] },
         { "quit question", [
-            "Alert Screen → Alert Screen [Cancel]", "Alert Screen → Alert Screen [OK]", "Alert Screen → Alert Screen [Cancel]",
-            "Alert Screen → Game Screen [-] quit", "Alert Screen → Alert Screen [-]", "Alert Screen → Game Screen [-]", "Alert Screen → Alert Screen [-]"] },
+            "Alert Screen → Alert Screen [Cancel]", "Alert Screen → Alert Screen [OK]", "Alert Screen → Alert Screen [OK]",
+            "Alert Screen → Alert Screen [Cancel]", "Alert Screen → Alert Screen [Cancel]", "Alert Screen → Game Screen [-] quit",
+            "Alert Screen → Alert Screen [-]", "Alert Screen → Game Screen [-]", "Alert Screen → Alert Screen [-]",
+            "Alert Screen → Alert Screen [-]"] },
+        // Enter answers Cancel: nothing is reset.
         { "reset question", [
-            "Alert Screen → Alert Screen [Cancel]", "Alert Screen → Alert Screen [OK]", "Alert Screen → Alert Screen [Cancel]",
-            "Alert Screen → Info Screen [-]", "Alert Screen → Alert Screen [-]", "Alert Screen → Info Screen [-]", "Alert Screen → Alert Screen [-]"] },
+            "Alert Screen → Alert Screen [Cancel]", "Alert Screen → Alert Screen [OK]", "Alert Screen → Alert Screen [OK]",
+            "Alert Screen → Alert Screen [Cancel]", "Alert Screen → Alert Screen [Cancel]", "Alert Screen → Info Screen [-]",
+            "Alert Screen → Alert Screen [-]", "Alert Screen → Info Screen [-]", "Alert Screen → Alert Screen [-]",
+            "Alert Screen → Alert Screen [-]"] },
         { "share panel", [
-            "Share Panel → Share Panel [Close]", "Share Panel → Share Panel [Copy]", "Share Panel → Share Panel [Close]",
-            "Share Panel → Game Screen [-]", "Share Panel → Share Panel [-]", "Share Panel → Game Screen [-]", "Share Panel → Share Panel [-]"] },
+            "Share Panel → Share Panel [Close]", "Share Panel → Share Panel [Copy]", "Share Panel → Share Panel [Copy]",
+            "Share Panel → Share Panel [Close]", "Share Panel → Share Panel [Close]", "Share Panel → Game Screen [-]",
+            "Share Panel → Share Panel [-]", "Share Panel → Game Screen [-]", "Share Panel → Share Panel [-]",
+            "Share Panel → Share Panel [-]"] },
         { "game services view", [
             "Achievements View → Achievements View [Done]", "Achievements View → Achievements View [Done]", "Achievements View → Achievements View [Done]",
-            "Achievements View → Game Screen [-]", "Achievements View → Achievements View [-]", "Achievements View → Game Screen [-]",
+            "Achievements View → Achievements View [Done]", "Achievements View → Achievements View [Done]", "Achievements View → Game Screen [-]",
+            "Achievements View → Achievements View [-]", "Achievements View → Game Screen [-]", "Achievements View → Achievements View [-]",
             "Achievements View → Achievements View [-]"] },
         { "rate prompt", [
-            "Rate Prompt → Rate Prompt [Rate]", "Rate Prompt → Rate Prompt [Never]", "Rate Prompt → Rate Prompt [Rate]",
-            "Rate Prompt → Game Screen [-]", "Rate Prompt → Rate Prompt [-]", "Rate Prompt → Game Screen [-]", "Rate Prompt → Rate Prompt [-]"] },
+            "Rate Prompt → Rate Prompt [Rate]", "Rate Prompt → Rate Prompt [Never]", "Rate Prompt → Rate Prompt [Never]",
+            "Rate Prompt → Rate Prompt [Rate]", "Rate Prompt → Rate Prompt [Rate]", "Rate Prompt → Game Screen [-]",
+            "Rate Prompt → Rate Prompt [-]", "Rate Prompt → Game Screen [-]", "Rate Prompt → Rate Prompt [-]",
+            "Rate Prompt → Rate Prompt [-]"] },
+        // No default: Enter with nothing focused does nothing; Escape is "Not now".
         { "promo popup", [
-            "Promo Popup → Promo Popup [OK Button]", "Promo Popup → Promo Popup [Cancel Button]", "Promo Popup → Promo Popup [OK Button]",
-            "Promo Popup → Promo Popup [-]", "Promo Popup → Promo Popup [-]", "Promo Popup → Game Screen [-]", "Promo Popup → Promo Popup [-]"] },
+            "Promo Popup → Promo Popup [OK Button]", "Promo Popup → Promo Popup [Cancel Button]", "Promo Popup → Promo Popup [Cancel Button]",
+            "Promo Popup → Promo Popup [OK Button]", "Promo Popup → Promo Popup [OK Button]", "Promo Popup → Promo Popup [-]",
+            "Promo Popup → Promo Popup [-]", "Promo Popup → Game Screen [-]", "Promo Popup → Promo Popup [-]",
+            "Promo Popup → Promo Popup [-]"] },
         // The close button comes only after the countdown: until then Escape and Enter do nothing.
         { "interstitial", [
             "Test Advert → Test Advert [-]", "Test Advert → Test Advert [-]", "Test Advert → Test Advert [-]",
-            "Test Advert → Test Advert [-]", "Test Advert → Test Advert [-]", "Test Advert → Test Advert [-]", "Test Advert → Test Advert [-]"] },
+            "Test Advert → Test Advert [-]", "Test Advert → Test Advert [-]", "Test Advert → Test Advert [-]",
+            "Test Advert → Test Advert [-]", "Test Advert → Test Advert [-]", "Test Advert → Test Advert [-]",
+            "Test Advert → Test Advert [-]"] },
         // The notice only tells: every key goes on to the game screen beneath it.
         { "storage notice", [
-            "Game Screen → Game Screen [Sound Button]", "Game Screen → Game Screen [Info Button]", "Game Screen → Game Screen [-] moved",
-            "Game Screen → Game Screen [-]", "Game Screen → Game Screen [-]", "Game Screen → Alert Screen [-]", "Game Screen → Game Screen [-] dealt"] },
+            "Game Screen → Game Screen [Sound Button]", "Game Screen → Game Screen [Info Button]", "Game Screen → Game Screen [-]",
+            "Game Screen → Game Screen [-] moved", "Game Screen → Game Screen [-] moved", "Game Screen → Game Screen [-]",
+            "Game Screen → Game Screen [-]", "Game Screen → Alert Screen [-]", "Game Screen → Game Screen [-] dealt",
+            "Game Screen → Game Screen [-] sound"] },
         // Asked again from the info screen, Escape closes the form and keeps the earlier answer.
         { "consent form from info", [
-            "Consent Form → Consent Form [Consent]", "Consent Form → Consent Form [Do not consent]", "Consent Form → Consent Form [Consent]",
-            "Consent Form → Consent Form [-]", "Consent Form → Consent Form [-]", "Consent Form → Info Screen [-]", "Consent Form → Consent Form [-]"] },
+            "Consent Form → Consent Form [Consent]", "Consent Form → Consent Form [Do not consent]", "Consent Form → Consent Form [Do not consent]",
+            "Consent Form → Consent Form [Consent]", "Consent Form → Consent Form [Consent]", "Consent Form → Consent Form [-]",
+            "Consent Form → Consent Form [-]", "Consent Form → Info Screen [-]", "Consent Form → Consent Form [-]",
+            "Consent Form → Consent Form [-]"] },
     };
 
     [Theory]
@@ -245,6 +280,7 @@ public sealed class LayerKeysTests
         EventController.Subscribe(GameEvent.NewGame, _ => deals++);
         var moves = h.Moves;
         var sound = Settings.IsSoundOn;
+        var games = AppController.StatisticsManager.Statistics.GamesCount;
         string taker = "-";
         void Took(KeyPress press, IKeyHandler handler) => taker = handler is Component c ? c.SceneObject.Name : handler.GetType().Name;
         h.App.Runtime.Keyboard.Handled += Took;
@@ -259,6 +295,7 @@ public sealed class LayerKeysTests
         if (deals > 0) changes.Add("dealt");
         if (Settings.IsSoundOn != sound) changes.Add("sound");
         if (h.App.Host.QuitCalled) changes.Add("quit");
+        if (AppController.StatisticsManager.Statistics.GamesCount != games) changes.Add("reset");
         var top = stack.Top?.SceneObject.Name ?? "-";
         return $"{taker} → {top} [{stack.Focused?.Name ?? "-"}]" + (changes.Count > 0 ? " " + string.Join(" ", changes) : "");
     }
