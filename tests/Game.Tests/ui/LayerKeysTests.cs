@@ -43,7 +43,7 @@ public sealed class LayerKeysTests
         };
     }
 
-    private static BoardHarness Start(string layer) =>
+    internal static BoardHarness Start(string layer) =>
         BoardHarness.Start(board: BoardHarness.EmptyRight, services: LocalServices(layer == "interstitial"),
             beforeLoad: () =>
             {
@@ -61,7 +61,7 @@ public sealed class LayerKeysTests
     }
 
     /// <summary>How each layer is brought up over the game screen.</summary>
-    private static readonly Dictionary<string, Action<BoardHarness>> Openers = new()
+    internal static readonly Dictionary<string, Action<BoardHarness>> Openers = new()
     {
         ["game screen"] = _ => { },
         ["info screen"] = OpenInfo,

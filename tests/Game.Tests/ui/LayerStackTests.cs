@@ -207,15 +207,19 @@ public sealed class LayerStackTests
         app.RunUntil(() => !ConsentDialog.Instance.CheckShouldPrompt());
     }
 
-    /// <summary>Each layer that covers the board, brought up over a game whose clock runs, and whether it stops the clock.</summary>
+    /// <summary>Each layer (as <see cref="LayerKeysTests"/> opens it), brought up over a game whose clock runs, and whether it stops the clock.</summary>
     public static TheoryData<string, bool> Covering => new()
     {
         { "info screen", true },
+        { "tutorial screen", true },
+        { "game services screen", true },
         { "quit question", true },
+        { "reset question", true },
         { "share panel", true },
         { "game services view", true },
+        { "rate prompt", true },
         { "promo popup", true },
-        { "consent form", true },
+        { "consent form from info", true },
         { "storage notice", false },
     };
 
@@ -223,62 +227,24 @@ public sealed class LayerStackTests
     [MemberData(nameof(Covering))]
     public void A_covering_layer_holds_the_clock_while_it_is_up_and_releases_it_when_it_goes(string layer, bool covers)
     {
-        using var h = StartLocal(BoardHarness.EmptyRight);
+        using var h = LayerKeysTests.Start(layer);
+        // Right slides 11 into the empty cell: the clock runs.
         h.App.PressKey(Key.Right);
         h.App.Step();
         h.App.Run(0.5);
         Assert.True(h.Hud.Session.IsClockRunning);
-        UILayer up;
-        switch (layer)
-        {
-            case "info screen":
-                h.Hud.HandleInfoClicked();
-                up = Screen<UIInfoScreen>();
-                break;
-            case "quit question":
-                h.Hud.HandleQuit();
-                up = Screen<UIAlertScreen>();
-                break;
-            case "share panel":
-                SharePanel.Present(new Tarvik.Platform.Bridge.ShareRequest("Tilewick", "Tilewick", "Join me"));
-                up = h.App.Runtime.Scenes.FindObjectOfType<SharePanel>()!;
-                break;
-            case "game services view":
-                GameServicesView.PresentAchievements(new Tarvik.Platform.GameServices.ServicesRecords(
-                    new Dictionary<string, double>(), new Dictionary<string, long>()));
-                up = h.App.Runtime.Scenes.FindObjectOfType<GameServicesView>()!;
-                break;
-            case "promo popup":
-                var view = AppController.PromoController.View!;
-                var texts = new Dictionary<string, string> { ["en"] = "Other game" };
-                view.Show(new Tarvik.CrossPromo.PromoModel("other", 1, texts, texts, texts, "", null, texts, texts));
-                up = view;
-                break;
-            case "consent form":
-                var gathered = false;
-                ConsentController.Instance.GatherConsent(_ => gathered = true);
-                h.App.RunUntil(() => gathered);
-                ConsentController.Instance.LoadAndShowConsentForm(null);
-                h.App.RunUntil(() => h.App.Runtime.Scenes.FindObjectOfType<ConsentFormView>() != null);
-                up = h.App.Runtime.Scenes.FindObjectOfType<ConsentFormView>()!;
-                break;
-            default:
-                h.App.Runtime.StorageProblems.Failed(h.App.Runtime.DataFolder, "Settings.json", new IOException("the disk is full"));
-                h.App.Step();
-                up = h.App.Runtime.Scenes.FindObjectOfType<SaveProblemNotice.NoticeLayer>()!;
-                break;
-        }
+        LayerKeysTests.Openers[layer](h);
+        var up = covers ? Stack(h).Top! : Stack(h).Layers.Single(l => l is SaveProblemNotice.NoticeLayer);
 
-        h.App.Step();
         var time = h.Hud.Session.Time;
         h.App.Run(1);
         Assert.Equal(covers, h.Hud.Session.ClockStops.Contains(ClockStop.CoveredBy(up)));
         Assert.Equal(!covers, h.Hud.Session.Time > time);
 
         h.Key(Key.Back);
-        h.App.Run(2);
+        h.App.Run(covers ? 2 : SaveProblemNotice.ShowSeconds + SaveProblemNotice.FadeSeconds);
+        Assert.False(Stack(h).IsOpen(up));
         Assert.DoesNotContain(ClockStop.CoveredBy(up), h.Hud.Session.ClockStops);
-        Assert.False(Stack(h).IsOpen(up) && covers);
     }
 
     [Fact]
