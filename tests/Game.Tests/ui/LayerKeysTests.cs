@@ -54,6 +54,18 @@ public sealed class LayerKeysTests
                 Settings.Statistics = new Statistics { GamesCount = 2, MinMoves = 40, MaxMoves = 60, BestTime = 50f, WorstTime = 70f };
             });
 
+    // The test network answers from a worker thread: the headless clock's seconds would pass in no time on a busy machine.
+    private static void WaitInRealTime(BoardHarness h, Func<bool> condition)
+    {
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException("The test network did not answer within a minute.");
+            h.App.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     private static void OpenInfo(BoardHarness h)
     {
         h.Hud.HandleInfoClicked();
@@ -121,9 +133,9 @@ public sealed class LayerKeysTests
         {
             var ads = AppController.AdsController;
             ads.PreloadInterstitialAd();
-            h.App.RunUntil(() => ads.IsInterstitialAvailable, maxSeconds: 10);
+            WaitInRealTime(h, () => ads.IsInterstitialAvailable);
             ads.ShowInterstitialAd();
-            h.App.RunUntil(() => h.App.Runtime.Scenes.FindObjectOfType<TestAdPlaceholders>()!.Cover!.ActiveSelf, maxSeconds: 10);
+            WaitInRealTime(h, () => h.App.Runtime.Scenes.FindObjectOfType<TestAdPlaceholders>()!.Cover!.ActiveSelf);
         },
         ["storage notice"] = h =>
         {
