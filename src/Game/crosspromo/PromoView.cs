@@ -22,6 +22,7 @@ public sealed class PromoView : Tarvik.UI.UILayer
     private Label _cancelLabel = null!;
     private Label _okLabel = null!;
     private Sequence? _sequence;
+    private PromoModel? _shown;
 
     /// <summary>The OK button was pressed.</summary>
     public event Action? OkClicked;
@@ -51,6 +52,7 @@ public sealed class PromoView : Tarvik.UI.UILayer
         ArgumentNullException.ThrowIfNull(model);
         _title.Text = model.Title;
         _description.Text = model.Description;
+        _shown = model;
         _icon.Sprite = model.Icon ?? _defaultIcon;
         _okLabel.Text = model.OkText;
         _cancelLabel.Text = model.CancelText;
@@ -60,6 +62,12 @@ public sealed class PromoView : Tarvik.UI.UILayer
             .Append(_background.TweenAlpha(Constants.FadeInAlpha, Constants.FadeDuration).SetEase(Ease.Linear))
             .AppendInterval(Constants.ShowDelay)
             .Append(_window.TweenScale(Vector3.One, Constants.ScaleDuration).SetEase(Ease.OutElastic, Constants.InAmplitude, Constants.InPeriod)));
+    }
+
+    /// <summary>Puts <paramref name="model"/>'s icon in place once it is decoded, if the popup still shows that game.</summary>
+    public void ShowIcon(PromoModel model)
+    {
+        if (ReferenceEquals(_shown, model) && SceneObject.ActiveSelf) _icon.Sprite = model.Icon ?? _defaultIcon;
     }
 
     /// <summary>Animates the popup out, deactivates it, then calls <paramref name="done"/>.</summary>

@@ -89,8 +89,11 @@ public sealed class UIInfoScreen : UIScreenSeparate
     {
         var statistics = Settings.Statistics;
         var appName = Localization.Get("LocalizedAppName");
-        var message = Plurals.FormatCounted("InviteText", statistics.MinMoves, appName, AppController.Profile.ShareLink,
-            StatisticsManager.GetTimeString(statistics.BestTime), statistics.MinMoves.ToString(CultureInfo.InvariantCulture));
+        // Without a win there is no best to tell of: an invitation of its own, naming no result.
+        var message = statistics.GamesCount <= 0
+            ? Localization.Format("InviteTextNoWins", appName, AppController.Profile.ShareLink)
+            : Plurals.FormatCounted("InviteText", statistics.MinMoves, appName, AppController.Profile.ShareLink,
+                StatisticsManager.GetTimeString(statistics.BestTime), statistics.MinMoves.ToString(CultureInfo.InvariantCulture));
         AppController.SocialManager.OpenShareDialog(appName, message);
     }
 

@@ -39,6 +39,26 @@ public sealed class WinHistoryTests
         Assert.Equal([new WonGame(12, 30)], WinHistory.Games);
     }
 
+    [Theory]
+    [InlineData(51, 50)]
+    [InlineData(5_000, 50)]
+    [InlineData(1_000_000, 0)] // over a megabyte: set aside as too large, never parsed
+    public void A_history_longer_than_fifty_games_gives_its_last_fifty_and_a_huge_one_is_set_aside(int stored, int kept)
+    {
+        using var h = BoardHarness.Start();
+        var numbers = string.Join(",", Enumerable.Range(1, stored));
+        var file = Path.Combine(h.App.DataFolder, "History.json");
+        File.WriteAllText(file, $"{{\"Moves\":[{numbers}],\"Hundredths\":[{numbers}]}}");
+
+        var games = WinHistory.Games;
+
+        Assert.Equal(kept, games.Count);
+        if (kept > 0) Assert.Equal((new WonGame(stored - 49, (stored - 49) / 100f), new WonGame(stored, stored / 100f)), (games[0], games[^1]));
+        else Assert.True(File.Exists(file + ".corrupt"));
+        Tarvik.MobileExtensions.AppController.StatisticsManager.SaveBestResults(12, 30);
+        Assert.Equal(Math.Min(kept + 1, WinHistory.MaxGames), WinHistory.Games.Count);
+    }
+
     [Fact]
     public void The_chart_draws_each_won_game_and_marks_the_fewest_moves_and_the_best_time()
     {
