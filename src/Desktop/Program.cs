@@ -26,6 +26,11 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{AppIdentity.Name} {AppIdentity.Version}");
+            return 0;
+        }
 
         // One game per data folder: a second start would have two games overwrite each other's
         // files. A folder that cannot be locked still plays, as one that cannot be written does.
@@ -68,6 +73,7 @@ public static class Program
             }
             // Something on screen at once; the game's first frame follows when it is built.
             host.PresentBlank(Color.Black);
+            host.SetIcon();
             QuindleApp.Boot(runtime, QuindleServices.Local(options.DataFolder, new Rendering.StbImageDecoder(), TestAdverts.Settings),
                 new QuindleOptions { DevelopmentRun = options.Development, PromoUrl = options.PromoUrl });
             var frameLog = options.FrameLogPath is { } logPath ? new FrameLog(logPath, LaunchedAtTicks()) : null;
