@@ -60,25 +60,25 @@ internal sealed partial class PlayedGame : IDisposable
         Prerequisites.Require();
         var display = VirtualDisplay.Start();
         environment["DISPLAY"] = display.Name;
-        Process process;
+        PlayedGame game;
         try
         {
-            process = Command.Start(program, arguments, environment, folder, out var output, out var error);
-            var game = new PlayedGame(display, process, output, error);
-            try
-            {
-                game.WaitForWindow(title);
-                return game;
-            }
-            catch
-            {
-                game.Dispose();
-                throw;
-            }
+            var process = Command.Start(program, arguments, environment, folder, out var output, out var error);
+            game = new PlayedGame(display, process, output, error);
         }
         catch
         {
             display.Dispose();
+            throw;
+        }
+        try
+        {
+            game.WaitForWindow(title);
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
             throw;
         }
     }
@@ -126,11 +126,14 @@ internal sealed partial class PlayedGame : IDisposable
         return null!;
     }
 
-    /// <summary>The window's X11 properties as xprop prints them, every value whole.</summary>
-    public string Property(string name)
+    /// <summary>
+    /// One X11 property of the window as xprop prints it, every value whole; with a
+    /// <paramref name="format"/> ("32c": numbers) instead of xprop's own way of showing it.
+    /// </summary>
+    public string Property(string name, string? format = null)
     {
-        var result = ExternalCommand.Run(Display.Name, ToolLimit, "xprop", "-len", "100000000", "-id",
-            Window.ToString(CultureInfo.InvariantCulture), "-notype", name);
+        string[] arguments = ["-len", "100000000", "-id", Window.ToString(CultureInfo.InvariantCulture), "-notype", .. format is null ? [] : new[] { format }, name];
+        var result = ExternalCommand.Run(Display.Name, ToolLimit, "xprop", arguments);
         Assert.True(result.Succeeded, $"xprop {name} failed: {result}");
         return result.StandardOutput;
     }
@@ -138,7 +141,8 @@ internal sealed partial class PlayedGame : IDisposable
     /// <summary>The sizes of the pictures in the window's _NET_WM_ICON, in their order.</summary>
     public List<int> IconSizes()
     {
-        var text = Property("_NET_WM_ICON");
+        // Numbers, not the picture xprop draws of an icon by default.
+        var text = Property("_NET_WM_ICON", "32c");
         var equals = text.IndexOf('=');
         Assert.True(equals > 0, $"The window has no _NET_WM_ICON: {text.Trim()}");
         var numbers = Numbers().Matches(text, equals).Select(m => long.Parse(m.Value, CultureInfo.InvariantCulture)).ToArray();
