@@ -80,7 +80,6 @@ public sealed class WindowsBuildTests(ITestOutputHelper output) : IDisposable
         var windowsData = "Z:" + data.Replace('/', '\\');
         using (var game = PlayedGame.Start("wine", [exe, "--data-dir", windowsData, "--size", "540x960"], wine, driveC))
         {
-            Screenshot(game, "wine-start");
             output.WriteLine($"Saved after the slide: {game.SlideATile(data)}");
             Screenshot(game, "wine-slid");
             Assert.Equal(0, game.Close());
