@@ -23,11 +23,11 @@ fi
 export SOURCE_DATE_EPOCH=${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct 2>/dev/null || date +%s)}
 date=$(date -u -d "@$SOURCE_DATE_EPOCH" +%F)
 
-for tool in dotnet dpkg-deb zip gzip tar; do
+for tool in dotnet dpkg-deb zip gzip tar strip md5sum; do
   command -v "$tool" >/dev/null || { echo "build.sh: $tool is needed" >&2; exit 1; }
 done
-for font in DejaVuSans.ttf DejaVuSans-Bold.ttf; do
-  [ -f "$fonts/$font" ] || { echo "build.sh: $fonts/$font is needed (apt install fonts-dejavu-core)" >&2; exit 1; }
+for font in $fonts/DejaVuSans.ttf $fonts/DejaVuSans-Bold.ttf /usr/share/doc/fonts-dejavu-core/copyright; do
+  [ -f "$font" ] || { echo "build.sh: $font is needed (apt install fonts-dejavu-core)" >&2; exit 1; }
 done
 
 stage=$(mktemp -d)
@@ -121,7 +121,7 @@ w=$stage/$name
 mkdir -p "$w/fonts"
 cp "$stage/win/Tilewick.exe" "$stage/win/SDL3.dll" "$w/"
 cp "$fonts/DejaVuSans.ttf" "$fonts/DejaVuSans-Bold.ttf" "$w/fonts/"
-cp /usr/share/doc/fonts-dejavu-core/copyright "$w/fonts/LICENSE.txt" 2>/dev/null || true
+sed 's/$/\r/' /usr/share/doc/fonts-dejavu-core/copyright >"$w/fonts/LICENSE.txt"
 sed 's/$/\r/' packaging/copyright >"$w/LICENSE.txt"
 sed 's/$/\r/' README.md >"$w/README.txt"
 echo "$version" >"$w/VERSION.txt"
