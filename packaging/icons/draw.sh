@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Draws the application icon: a 2 x 2 board in the game's colours, three tiles (1 and 2 cream,
 # 3 in the hint's orange, their numbers as pips) and the empty cell. The one source is the SVG
-# this script writes; every PNG size is rendered from it with rsvg-convert (librsvg2-bin).
+# this script writes; every PNG size is rendered from it with rsvg-convert (librsvg2-bin), and the
+# Windows icon file is made of those PNGs with ImageMagick.
 # Sizes of 24 pixels and below leave the pips out and widen the gaps, so the tiles stay apart.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -54,4 +55,6 @@ for size in 16 24 32 48 64 128 256 512; do
   mkdir -p "hicolor/${size}x${size}/apps"
   rsvg-convert -w "$size" -h "$size" -o "hicolor/${size}x${size}/apps/$name.png" "$source"
 done
-echo "draw.sh: drew $name in $(pwd)/hicolor"
+# The Windows executable's own icon, every size up to 256 in one file (ImageMagick).
+convert $(for size in 16 24 32 48 64 128 256; do echo "hicolor/${size}x${size}/apps/$name.png"; done) "$name.ico"
+echo "draw.sh: drew $name in $(pwd)/hicolor and $name.ico"

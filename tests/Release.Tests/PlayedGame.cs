@@ -60,35 +60,52 @@ internal sealed partial class PlayedGame : IDisposable
         Prerequisites.Require();
         var display = VirtualDisplay.Start();
         environment["DISPLAY"] = display.Name;
-        PlayedGame game;
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            var process = Command.Start(program, arguments, environment, folder, out var output, out var error);
-            game = new PlayedGame(display, process, output, error);
-        }
-        catch
-        {
-            display.Dispose();
-            throw;
-        }
-        try
-        {
-            game.WaitForWindow(title);
-            return game;
-        }
-        catch
-        {
-            game.Dispose();
-            throw;
+            PlayedGame game;
+            try
+            {
+                var process = Command.Start(program, arguments, environment, folder, out var output, out var error);
+                game = new PlayedGame(display, process, output, error);
+            }
+            catch
+            {
+                display.Dispose();
+                throw;
+            }
+            try
+            {
+                game.WaitForWindow(title);
+                return game;
+            }
+            // On a busy machine the X server has now and then refused a program's first connection
+            // although it answered the probe; one more start tells a fault from a hiccup.
+            catch (GameEndedEarly) when (attempt == 1 && game.Printed.Contains("cannot start video", StringComparison.Ordinal))
+            {
+                game._process.Dispose();
+                Thread.Sleep(500);
+            }
+            catch
+            {
+                game.Dispose();
+                throw;
+            }
         }
     }
+
+    /// <summary>The game ended before it showed its window.</summary>
+    private sealed class GameEndedEarly(string message) : Exception(message);
 
     private void WaitForWindow(string title)
     {
         var deadline = DateTime.UtcNow + WindowLimit;
         while (DateTime.UtcNow < deadline)
         {
-            if (_process.HasExited) Assert.Fail($"The game ended with {_process.ExitCode} before its window showed. {Printed}");
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                throw new GameEndedEarly($"The game ended with {_process.ExitCode} before its window showed. {Printed}");
+            }
             var found = ExternalCommand.Run(Display.Name, ToolLimit, "xdotool", "search", "--onlyvisible", "--name", $"^{title}$");
             var first = found.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (found.Succeeded && long.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
