@@ -54,7 +54,9 @@ public sealed class WindowsBuildTests(ITestOutputHelper output) : IDisposable
             int pe = BitConverter.ToInt32(bytes, 0x3C);
             Assert.Equal(0x8664, BitConverter.ToUInt16(bytes, pe + 4)); // the x64 machine
         }
-        var shipped = Directory.GetFiles(Path.Combine(Environment.GetEnvironmentVariable("HOME") ?? "/root", ".nuget", "packages", "ppy.sdl3-cs"),
+        var packages = Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } set
+            ? set : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
+        var shipped = Directory.GetFiles(Path.Combine(packages, "ppy.sdl3-cs"),
             "SDL3.dll", SearchOption.AllDirectories).Where(p => p.Contains("win-x64", StringComparison.Ordinal));
         Assert.Contains(shipped, p => File.ReadAllBytes(p).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, "SDL3.dll"))));
     }
