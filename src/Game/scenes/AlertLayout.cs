@@ -22,9 +22,7 @@ internal static class AlertLayout
         screen.Setup(ScreenEdge.Bottom, safe.RectTransform, fade, isAnimated: true, isEscapable: true,
             DangerZonePattern.Left | DangerZonePattern.Right | DangerZonePattern.Top | DangerZonePattern.Bottom);
 
-        var fit = Stretched(new SceneObject("Alert Fit", safe));
-        var frame = At(new SceneObject("Alert Frame", fit), Middle, Vector2.Zero, CardSize + new Vector2(60, 40));
-        fit.AddComponent<WinFit>(f => f.Setup(frame.RectTransform));
+        var frame = CardFrame(safe, "Alert", CardSize + new Vector2(60, 40));
         var card = At(new SceneObject("Card", frame), Middle, Vector2.Zero, CardSize);
         // The card takes the pointer, so a tap on it is not a tap on the overlay behind.
         Panel(card, Palette.Panel, 56).RaycastTarget = true;

@@ -75,9 +75,7 @@ internal static class InfoLayout
     /// <summary>A frame of <paramref name="size"/> that shrinks to fit <paramref name="safe"/>; its children hang from its top.</summary>
     private static SceneObject Frame(SceneObject safe, Vector2 size)
     {
-        var fit = Stretched(new SceneObject("Fit", safe));
-        var frame = At(new SceneObject("Frame", fit), Middle, Vector2.Zero, size);
-        fit.AddComponent<WinFit>(f => f.Setup(frame.RectTransform));
+        var frame = CardFrame(safe, "Info", size);
         // The screen's card, behind everything on it; it takes the pointer so taps on it stay on the screen.
         Panel(Stretched(new SceneObject("Card", frame)), Palette.Panel, 56).RaycastTarget = true;
         return frame;

@@ -143,6 +143,18 @@ internal static class SceneKit
         return o;
     }
 
+    /// <summary>
+    /// A frame of <paramref name="size"/> centred in <paramref name="parent"/> that a card is built
+    /// in, scaled by <see cref="CardFit"/> to fit its parent at a reading size; returns the frame.
+    /// </summary>
+    public static SceneObject CardFrame(SceneObject parent, string name, Vector2 size)
+    {
+        var fit = Stretched(new SceneObject(name + " Fit", parent));
+        var frame = At(new SceneObject(name + " Frame", fit), Middle, Vector2.Zero, size);
+        fit.AddComponent<CardFit>(f => f.Setup(frame.RectTransform));
+        return frame;
+    }
+
     /// <summary>A safe area stretched over <paramref name="parent"/>; the screen sets its offsets.</summary>
     public static SceneObject SafeArea(SceneObject parent) => Stretched(new SceneObject("Safe Area", parent));
 
@@ -164,4 +176,41 @@ internal abstract class AreaFit : Component
 
     /// <summary>Fits to <see cref="Component.RectTransform"/>'s current size.</summary>
     protected abstract void Fit();
+}
+
+/// <summary>
+/// Scales a card's frame so that it fits inside this object's rectangle (the screen's safe area,
+/// or the window), never above its own size, and never above a comfortable reading size: at
+/// most <see cref="MaxPixelsPerUnit"/> window pixels to a card unit, so a large window shows a
+/// card with text of a book's size in its middle, not a phone's card blown up over the game.
+/// </summary>
+internal sealed class CardFit : AreaFit
+{
+    /// <summary>Window pixels per card unit at most: a card's 40-unit body text reads at 22 pixels, its 120-unit buttons stand 66 high.</summary>
+    public const float MaxPixelsPerUnit = 0.55f;
+
+    private RectTransform? _frame;
+
+    public void Setup(RectTransform frame) => _frame = frame;
+
+    /// <summary>The scale the last fit gave the frame.</summary>
+    internal float Scale => _frame?.LocalScale.X ?? 1;
+
+    protected override void Fit()
+    {
+        if (_frame == null) return;
+        var room = RectTransform.Size;
+        var size = _frame.SizeDelta;
+        var cap = MaxPixelsPerUnit / CanvasScale();
+        var scale = Math.Clamp(Math.Min(Math.Min(room.X / size.X, room.Y / size.Y), cap), 0.01f, 1f);
+        _frame.LocalScale = new Vector3(scale, scale, 1);
+    }
+
+    /// <summary>Window pixels per canvas unit of the canvas this object is drawn on.</summary>
+    private float CanvasScale()
+    {
+        var o = SceneObject;
+        while (o.Parent != null) o = o.Parent;
+        return o.GetComponent<Canvas>()?.ScaleFactor is > 0 and var s ? s : 1;
+    }
 }

@@ -61,9 +61,7 @@ internal static class WinLayout
     {
         // The window moves inside a frame of its own size and a margin, which shrinks to fit
         // a safe area made short by the banner (a landscape canvas is only 1080 high).
-        var fit = Stretched(new SceneObject("Win Fit", safe));
-        var frame = At(new SceneObject("Win Frame", fit), Middle, Vector2.Zero, WindowSize + 2 * FrameMargin);
-        fit.AddComponent<WinFit>(f => f.Setup(frame.RectTransform));
+        var frame = CardFrame(safe, "Win", WindowSize + 2 * FrameMargin);
 
         // The pivot sits as far above the window's centre as the entrance ends above the frame's
         // middle, so the window comes to rest centred in either orientation.
@@ -192,24 +190,4 @@ internal static class WinLayout
                 i.Color = Palette.Backdrop;
                 i.RaycastTarget = false;
             });
-}
-
-/// <summary>
-/// Scales the win window's frame so that it fits inside this object's rectangle (the screen's
-/// safe area), never above its own size.
-/// </summary>
-internal sealed class WinFit : AreaFit
-{
-    private RectTransform? _frame;
-
-    public void Setup(RectTransform frame) => _frame = frame;
-
-    protected override void Fit()
-    {
-        if (_frame == null) return;
-        var room = RectTransform.Size;
-        var size = _frame.SizeDelta;
-        var scale = Math.Clamp(Math.Min(room.X / size.X, room.Y / size.Y), 0.01f, 1f);
-        _frame.LocalScale = new Vector3(scale, scale, 1);
-    }
 }

@@ -53,7 +53,7 @@ internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
         var backdrop = Stretched(new SceneObject("Backdrop", root));
         backdrop.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.6f));
 
-        var window = Placed(new SceneObject("Window", root), 0, 0, 940, 860);
+        var window = Placed(new SceneObject("Window", CardFrame(root, "Consent", new Vector2(1000, 900))), 0, 0, 940, 860);
         window.AddComponent<Image>(i =>
         {
             i.Color = PanelColor;

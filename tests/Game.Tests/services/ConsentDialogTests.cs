@@ -22,10 +22,10 @@ public sealed class ConsentDialogTests : IDisposable
     }
 
     private ConsentDialog Dialog => ConsentDialog.Instance;
-    private Label Details => Part("Window/Details").GetComponent<Label>()!;
-    private Label Title => Part("Window/Title").GetComponent<Label>()!;
+    private Label Details => Part("Dialog Fit/Dialog Frame/Window/Details").GetComponent<Label>()!;
+    private Label Title => Part("Dialog Fit/Dialog Frame/Window/Title").GetComponent<Label>()!;
     private SceneObject Part(string path) => Dialog.SceneObject.Find(path)!;
-    private Vector2 AgreeButton => HeadlessApp.ScreenOf(Part("Window/Agree").RectTransform);
+    private Vector2 AgreeButton => HeadlessApp.ScreenOf(Part("Dialog Fit/Dialog Frame/Window/Agree").RectTransform);
     private bool Stored => ConsentBehaviour.HasAcceptedPrivacyAndTerms;
 
     private void PromptAndWait()
@@ -51,7 +51,7 @@ public sealed class ConsentDialogTests : IDisposable
         Assert.False(Dialog.SceneObject.ActiveSelf);
         Dialog.Prompt(() => _agreed++);
         Assert.True(Dialog.SceneObject.ActiveSelf);
-        var window = Part("Window").RectTransform;
+        var window = Part("Dialog Fit/Dialog Frame/Window").RectTransform;
         var background = Part("Background").GetComponent<Image>()!;
 
         _h.App.Run(0.1);
