@@ -145,7 +145,7 @@ public static class GameScene
             var value = Text(o, "Value", "0", valueSize, Palette.Ink, Middle, new Vector2(0, 6), new Vector2(column, 100), FontStyle.Bold);
             Text(o, "Best Caption", Localization.Get("Best"), 34, Palette.Muted, Bottom, new Vector2(-106, 44), new Vector2(200, 50),
                 alignment: TextAnchor.MiddleRight);
-            best = Text(o, "Best", "0", 34, Palette.Accent, Bottom, new Vector2(106, 44), new Vector2(200, 50), FontStyle.Bold,
+            best = Text(o, "Best", "0", 34, Palette.AccentText, Bottom, new Vector2(106, 44), new Vector2(200, 50), FontStyle.Bold,
                 TextAnchor.MiddleLeft);
             return value;
         }

@@ -91,7 +91,7 @@ internal static class InfoLayout
         {
             var y = -120 - i * 70;
             Text(card, term + " Name", Localization.Get(term), 40, Palette.Ink, Top, new Vector2(-170, y), new Vector2(500, 66), alignment: TextAnchor.MiddleLeft);
-            return Text(card, term, "0", 42, Palette.Accent, Top, new Vector2(260, y), new Vector2(300, 66), FontStyle.Bold, TextAnchor.MiddleRight);
+            return Text(card, term, "0", 42, Palette.AccentText, Top, new Vector2(260, y), new Vector2(300, 66), FontStyle.Bold, TextAnchor.MiddleRight);
         }
 
         var games = Row(0, "GamesWon");
@@ -111,7 +111,7 @@ internal static class InfoLayout
         Panel(area, Palette.Backdrop, 40, shadow: false);
         var inner = Inset(new SceneObject("Chart Inner", area), 30, 10, 30, 0);
         var caption = Text(inner, "Caption", "", 34, Palette.Muted, Top, new Vector2(-60, -32), new Vector2(size.X - 180, 56), FontStyle.Bold, TextAnchor.MiddleLeft);
-        Text(inner, "Best Key", Localization.Get("ChartBest"), 32, Palette.Accent, new Vector2(1, 1), new Vector2(-70, -32), new Vector2(140, 56), FontStyle.Bold, TextAnchor.MiddleRight);
+        Text(inner, "Best Key", Localization.Get("ChartBest"), 32, Palette.AccentText, new Vector2(1, 1), new Vector2(-70, -32), new Vector2(140, 56), FontStyle.Bold, TextAnchor.MiddleRight);
         var empty = Text(inner, "Empty", Localization.Get("ChartEmpty"), 36, Palette.Muted, Middle, Vector2.Zero, new Vector2(size.X - 100, size.Y - 40));
         empty.Wrap = true;
         inner.AddComponent<UIWonGamesChart>(c => c.Setup(caption, empty));
@@ -182,7 +182,7 @@ internal static class InfoLayout
             Panel(card, Palette.Backdrop, 40, shadow: false);
             var badge = At(new SceneObject("Badge", card), vertical ? new Vector2(0, 0.5f) : Top, vertical ? new Vector2(100, 0) : new Vector2(0, -90), new Vector2(110, 110));
             Panel(badge, Palette.Accent, 55, shadow: false);
-            Text(badge, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 60, Palette.Tile, Middle, Vector2.Zero, new Vector2(110, 110), FontStyle.Bold);
+            Text(badge, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 60, Palette.OnAccent, Middle, Vector2.Zero, new Vector2(110, 110), FontStyle.Bold);
             var text = vertical
                 ? Text(card, "Text", Localization.Get("TutorialStep" + (i + 1)), 40, Palette.Ink, Middle, new Vector2(80, 0), new Vector2(680, 300), alignment: TextAnchor.MiddleLeft)
                 : Text(card, "Text", Localization.Get("TutorialStep" + (i + 1)), 40, Palette.Ink, Middle, new Vector2(0, -60), new Vector2(470, 380));

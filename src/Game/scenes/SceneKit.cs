@@ -120,7 +120,7 @@ internal static class SceneKit
             i.Shadow = new Shadow(new Color(0.05f, 0.15f, 0.15f, 0.25f), new Vector2(0, -6), 16);
         });
         var button = o.AddComponent<Button>();
-        var label = Text(o, "Text", text, 52, Palette.ButtonIcon, Middle, Vector2.Zero, size, FontStyle.Bold);
+        var label = Text(o, "Text", text, 52, face == Palette.Accent ? Palette.OnAccent : Palette.ButtonIcon, Middle, Vector2.Zero, size, FontStyle.Bold);
         return (button, label);
     }
 

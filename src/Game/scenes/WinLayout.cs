@@ -147,7 +147,7 @@ internal static class WinLayout
         var playerTime = Value(tableObject, "Player Time", PlayerColumn, TimeRow);
         var bestTime = Value(tableObject, "Best Time", BestColumn, TimeRow);
 
-        var winTable = tableObject.AddComponent<UIWinTable>(t => t.Setup(playerTime, playerMoves, bestTime, bestMoves, Palette.Ink, Palette.Accent));
+        var winTable = tableObject.AddComponent<UIWinTable>(t => t.Setup(playerTime, playerMoves, bestTime, bestMoves, Palette.Ink, Palette.AccentText));
         screen.SetupTable(winTable);
         // Under the results, so it fades in with them: the player's slides and the deal's fewest.
         Divider(tableObject, (TimeRow + CoachRow) / 2 - 4);

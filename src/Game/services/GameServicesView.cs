@@ -58,7 +58,7 @@ internal sealed partial class GameServicesView : OverlayCard
         {
             var y = -180 - i * Row;
             Text(card, "Name " + i, rows[i].Name, 42, Palette.Ink, Top, new Vector2(-130, y), new Vector2(560, Row), alignment: TextAnchor.MiddleLeft);
-            Text(card, "Value " + i, rows[i].Value, 42, Palette.Accent, Top, new Vector2(300, y), new Vector2(220, Row), FontStyle.Bold, TextAnchor.MiddleRight);
+            Text(card, "Value " + i, rows[i].Value, 42, Palette.AccentText, Top, new Vector2(300, y), new Vector2(220, Row), FontStyle.Bold, TextAnchor.MiddleRight);
         }
 
         var done = TextButton(card, "Done", Localization.Get("Done"), Palette.Accent, Bottom, new Vector2(0, 100), new Vector2(420, 120));
