@@ -36,6 +36,7 @@ internal static class AlertLayout
         var ok = TextButton(card, "OK", Localization.Get("OK"), Palette.Accent, Bottom, new Vector2(205, 110), new Vector2(360, 124));
         ok.Button.Clicked += screen.HandleOkClicked;
         ok.Button.SceneObject.AddComponent<DefaultButton>();
+        OneSize(cancel.Label, ok.Label);
         return screen;
     }
 }

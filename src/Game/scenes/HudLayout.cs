@@ -46,6 +46,9 @@ internal sealed class HudLayout : AreaFit
     /// <summary>The least the block beside the board is shrunk to make room for the board.</summary>
     private const float MinBlockScale = 0.6f;
 
+    /// <summary>The block's smallest text, in units, and the least pixels it is drawn at when the block shrinks for the board.</summary>
+    private const float SmallestText = 34, MinTextPixels = 12;
+
     /// <summary>Between the board and the block beside it.</summary>
     private const float SideGap = 80;
 
@@ -96,7 +99,9 @@ internal sealed class HudLayout : AreaFit
         // size, when the board would otherwise stop short of the area's height.
         var tallest = Math.Clamp((room.Y - 2 * Margin) / BlockHeight, 0.01f, 1f);
         var roomy = (room.X - 2 * Margin - SideGap - (room.Y - 2 * Margin)) / blockWidth;
-        var scale = Math.Min(tallest, Math.Max(MinBlockScale, roomy));
+        // Never so far that the block's smallest text (34 units) drops under a readable size.
+        var least = Math.Max(MinBlockScale, MinTextPixels / (SmallestText * CanvasScale()));
+        var scale = Math.Min(tallest, Math.Max(least, roomy));
         var beside = Math.Max(0, Math.Min(room.Y - 2 * Margin, room.X - 2 * Margin - SideGap - blockWidth * scale));
         var header = Header(room, out var headerScale);
 

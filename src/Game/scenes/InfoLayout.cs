@@ -134,6 +134,7 @@ internal static class InfoLayout
             ("Twitter", "TwitterPage", screen.HandleTwitterClicked),
         };
         SceneObject? consent = null;
+        var labels = new List<Label>();
         for (var i = 0; i < entries.Length; i++)
         {
             var (name, term, handler) = entries[i];
@@ -141,19 +142,14 @@ internal static class InfoLayout
             var y = first.Y - i / columns * GridPitch;
             var face = i < 4 ? Palette.Button : Palette.Board;
             var button = TextButton(parent, name, Localization.Get(term), face, Top, new Vector2(first.X + x, y), GridButton);
-            button.Label.FontSize = FittedSize(button.Label.Text, 40, GridButton.X - 40);
+            button.Label.FontSize = 40;
+            labels.Add(button.Label);
             button.Button.Clicked += handler;
             if (name == "Consent") consent = button.Button.SceneObject;
         }
 
+        OneSize([.. labels]);
         return consent!;
-    }
-
-    /// <summary>The largest size up to <paramref name="size"/> at which <paramref name="text"/> fits <paramref name="width"/> (longer words in some languages).</summary>
-    private static float FittedSize(string text, float size, float width)
-    {
-        var measured = Runtime.Current.Host.Text.MeasureWidth(text, size, FontStyle.Bold);
-        return measured <= width || measured <= 0 ? size : MathF.Max(24, MathF.Floor(size * width / measured));
     }
 
     public static UITutorialScreen BuildTutorial(SceneObject canvas)
@@ -214,6 +210,8 @@ internal static class InfoLayout
             caption.RectTransform.SizeDelta = new Vector2(340, 60);
             caption.RectTransform.AnchoredPosition = new Vector2(0, -50);
         }
+
+        OneSize(achievements.Caption, leaderboards.Caption);
 
         var done = TextButton(frame, "Done", Localization.Get("Done"), Palette.Accent, Bottom, new Vector2(0, 100), new Vector2(480, 116));
         done.Button.Clicked += screen.HandleDoneClicked;

@@ -120,8 +120,28 @@ internal static class SceneKit
             i.Shadow = new Shadow(new Color(0.05f, 0.15f, 0.15f, 0.25f), new Vector2(0, -6), 16);
         });
         var button = o.AddComponent<Button>();
-        var label = Text(o, "Text", text, 52, face == Palette.Accent ? Palette.OnAccent : Palette.ButtonIcon, Middle, Vector2.Zero, size, FontStyle.Bold);
+        // Clear of the rounded ends, so no text runs edge to edge.
+        var box = new Vector2(size.X - size.Y * 0.6f, size.Y - 8);
+        var label = Text(o, "Text", text, 52, face == Palette.Accent ? Palette.OnAccent : Palette.ButtonIcon, Middle, Vector2.Zero, box, FontStyle.Bold);
         return (button, label);
+    }
+
+    /// <summary>
+    /// Gives a row (or grid) of button labels one size: the largest up to their own at which every
+    /// one fits its box, a long one on two lines. Nothing shrinks alone, so a row in a language of
+    /// long words still reads as one row.
+    /// </summary>
+    public static float OneSize(params Label[] labels)
+    {
+        foreach (var label in labels)
+        {
+            label.Wrap = true;
+            label.LineSpacing = 0.92f;
+        }
+
+        var size = labels.Min(l => l.FittingSizeIn(l.RectTransform.Rect.Size));
+        foreach (var label in labels) label.FontSize = size;
+        return size;
     }
 
     /// <summary>The dimming overlay drawn behind a screen: it blocks the screens beneath and taps close the screen.</summary>
@@ -176,6 +196,14 @@ internal abstract class AreaFit : Component
 
     /// <summary>Fits to <see cref="Component.RectTransform"/>'s current size.</summary>
     protected abstract void Fit();
+
+    /// <summary>Window pixels per canvas unit of the canvas this object is drawn on.</summary>
+    protected float CanvasScale()
+    {
+        var o = SceneObject;
+        while (o.Parent != null) o = o.Parent;
+        return o.GetComponent<Canvas>()?.ScaleFactor is > 0 and var s ? s : 1;
+    }
 }
 
 /// <summary>
@@ -206,11 +234,4 @@ internal sealed class CardFit : AreaFit
         _frame.LocalScale = new Vector3(scale, scale, 1);
     }
 
-    /// <summary>Window pixels per canvas unit of the canvas this object is drawn on.</summary>
-    private float CanvasScale()
-    {
-        var o = SceneObject;
-        while (o.Parent != null) o = o.Parent;
-        return o.GetComponent<Canvas>()?.ScaleFactor is > 0 and var s ? s : 1;
-    }
 }

@@ -68,6 +68,7 @@ internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
         ConsentButton = AddButton(window, "Consent", Localization.Get(ConsentTerm), -220, -310, Primary, PanelColor);
         DoNotConsentButton = AddButton(window, "Do not consent", Localization.Get(DoNotConsentTerm), 220, -310,
             new Color(0.9f, 0.87f, 0.8f, 1), TextColor);
+        OneSize(ConsentButton.SceneObject.Find("Label")!.GetComponent<Label>()!, DoNotConsentButton.SceneObject.Find("Label")!.GetComponent<Label>()!);
         ConsentButton.Clicked += HandleConsentClicked;
         DoNotConsentButton.Clicked += HandleDoNotConsentClicked;
     }

@@ -34,6 +34,7 @@ internal sealed class RatePromptView : OverlayCard
         var never = TextButton(card, "Never", Localization.Get("RateNever"), Palette.Board, Bottom, new Vector2(205, 110), new Vector2(380, 110));
         never.Button.Clicked += () => Answer(RateAnswer.Decline);
         foreach (var label in new[] { later.Label, never.Label }) label.FontSize = 42;
+        OneSize(later.Label, never.Label);
     }
 
     public override void HandleBack() => Answer(RateAnswer.Remind);

@@ -42,6 +42,7 @@ internal sealed class SharePanel : OverlayCard
         var copy = TextButton(card, "Copy", Localization.Get("Copy"), Palette.Accent, Bottom, new Vector2(215, 110), new Vector2(380, 124));
         copy.Button.Clicked += HandleCopyClicked;
         copy.Button.SceneObject.AddComponent<Tarvik.UI.DefaultButton>();
+        OneSize(close.Label, copy.Label);
     }
 
     private void HandleCopyClicked()
