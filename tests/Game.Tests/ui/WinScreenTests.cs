@@ -127,7 +127,7 @@ internal sealed class WinHarness : IDisposable
 
 public sealed class WinScreenTests
 {
-    private static readonly Color Record = Palette.Accent;
+    private static readonly Color Record = Palette.AccentText;
     private static readonly Color Common = Palette.Ink;
 
     public static TheoryData<string, int, int, float, int, float, string[], bool, bool> Tables => new()
