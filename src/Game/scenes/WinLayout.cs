@@ -148,6 +148,7 @@ internal static class WinLayout
         var bestTime = Value(tableObject, "Best Time", BestColumn, TimeRow);
 
         var winTable = tableObject.AddComponent<UIWinTable>(t => t.Setup(playerTime, playerMoves, bestTime, bestMoves, Palette.Ink, Palette.AccentText));
+        winTable.SetupBadges(Badge(tableObject, "Moves Badge", MovesRow), Badge(tableObject, "Time Badge", TimeRow));
         screen.SetupTable(winTable);
         // Under the results, so it fades in with them: the player's slides and the deal's fewest.
         Divider(tableObject, (TimeRow + CoachRow) / 2 - 4);
@@ -178,6 +179,20 @@ internal static class WinLayout
             i.Shape = shape;
             i.Color = Color.White;
         });
+    }
+
+    /// <summary>
+    /// A "New best!" sticker on the top right corner of the player's value in a row, a little
+    /// turned, above the line between the rows; hidden until the table shows a record.
+    /// </summary>
+    private static SceneObject Badge(SceneObject table, string name, float row)
+    {
+        var badge = At(new SceneObject(name, table), Top, new Vector2(PlayerColumn + 110, row + 42), new Vector2(250, 46));
+        badge.RectTransform.LocalRotation = 5;
+        Panel(badge, Palette.Accent, 23, shadow: false);
+        Text(badge, "Text", Localization.Get("NewBest"), 26, Palette.OnAccent, Middle, Vector2.Zero, new Vector2(230, 40), FontStyle.Bold);
+        badge.SetActive(false);
+        return badge;
     }
 
     private static Label Value(SceneObject table, string name, float column, float row) =>

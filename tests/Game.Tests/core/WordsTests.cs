@@ -32,12 +32,12 @@ public sealed class WordsTests
     [Theory]
     [InlineData("German")]
     [InlineData("Russian")]
-    public void Achievements_and_leaderboards_have_names_of_the_language_s_own(string language)
+    public void Achievements_leaderboards_and_a_new_best_have_words_of_the_language_s_own(string language)
     {
         var table = LocalizationTable.Load(language);
         var english = LocalizationTable.Load("English");
         var ids = Constants.Achievements.All.Select(a => "Achievement." + a)
-            .Concat(Constants.Leaderboards.All.Select(l => "Leaderboard." + l));
+            .Concat(Constants.Leaderboards.All.Select(l => "Leaderboard." + l)).Append("NewBest");
         foreach (var term in ids)
         {
             Assert.True(table.HasOwn(term), $"{language} lacks {term}");
