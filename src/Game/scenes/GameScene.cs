@@ -339,6 +339,7 @@ public static class GameScene
             tiles[number] = tileObject.AddComponent<Tile>(t => t.Setup(n, label));
         }
 
+        fieldObject.AddComponent<BoardCelebration>(c => c.Setup(tiles.Select(t => t.GetComponent<Image>()!).ToArray()));
         return fieldObject.AddComponent<Field>(f => f.Setup(tiles));
     }
 }
