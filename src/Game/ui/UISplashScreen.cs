@@ -13,7 +13,10 @@ namespace Tarvik.UI;
 /// </summary>
 public sealed class UISplashScreen : UIScreen
 {
-    private float _splashScreenDelay = 0.25f;
+    /// <summary>The least time the splash is seen, from its first drawn frame: long enough to be read, not only glimpsed.</summary>
+    public const float LeastShown = 0.8f;
+
+    private float _splashScreenDelay = LeastShown;
 
     /// <summary>The pause before the privacy and consent steps, in seconds, set in the scene.</summary>
     public void SetupDelay(float seconds) => _splashScreenDelay = Math.Max(0, seconds);
@@ -34,6 +37,8 @@ public sealed class UISplashScreen : UIScreen
     {
         // One pointer for the whole run: the engine's input is single-touch already.
         if (DeviceInfo.ScreenType == ScreenType.Phone) Runtime.Current.Host.OrientationLock = OrientationLock.Portrait;
+        // Counted from the first frame the splash is drawn in: a slow first frame (fonts, the
+        // window) would otherwise eat the pause before the splash is ever seen.
         yield return Wait.EndOfFrame;
         yield return Wait.Seconds(_splashScreenDelay);
         var dialog = ConsentDialog.Instance;

@@ -56,7 +56,8 @@ public sealed class ConsentDialogTests : IDisposable
 
         _h.App.Run(0.1);
         Assert.InRange(background.Color.A, 0.1f, 0.55f);
-        Assert.Equal(Vector3.Zero, window.LocalScale);
+        // The card springs open with the dimming, not after it.
+        Assert.True(window.LocalScale.X > 0.05f, $"the card at scale {window.LocalScale.X} while the backdrop dims");
         _h.App.Run(0.9);
         Assert.Equal(0.65f, background.Color.A, 3);
         Assert.Equal(Vector3.One, window.LocalScale);
