@@ -110,10 +110,11 @@ internal static class InfoLayout
         var area = At(new SceneObject("Chart", parent), Top, centre, size);
         Panel(area, Palette.Backdrop, 40, shadow: false);
         var inner = Inset(new SceneObject("Chart Inner", area), 30, 10, 30, 0);
-        var caption = Text(inner, "Caption", "", 34, Palette.Muted, Top, new Vector2(-140, -32), new Vector2(size.X - 340, 56), FontStyle.Bold, TextAnchor.MiddleLeft);
-        // The key to the two values written over the bars.
-        Text(inner, "Last Key", Localization.Get("ChartLast"), 32, Palette.Ink, new Vector2(1, 1), new Vector2(-220, -32), new Vector2(140, 56), FontStyle.Bold, TextAnchor.MiddleRight);
-        Text(inner, "Best Key", Localization.Get("ChartBest"), 32, Palette.AccentText, new Vector2(1, 1), new Vector2(-70, -32), new Vector2(140, 56), FontStyle.Bold, TextAnchor.MiddleRight);
+        var caption = Text(inner, "Caption", "", 34, Palette.Muted, Top, new Vector2(-170, -32), new Vector2(size.X - 480, 56), FontStyle.Bold, TextAnchor.MiddleLeft);
+        // The key to the two values written over the bars, both at one size.
+        var last = Text(inner, "Last Key", Localization.Get("ChartLast"), 32, Palette.Ink, new Vector2(1, 1), new Vector2(-280, -32), new Vector2(180, 56), FontStyle.Bold, TextAnchor.MiddleRight);
+        var best = Text(inner, "Best Key", Localization.Get("ChartBest"), 32, Palette.AccentText, new Vector2(1, 1), new Vector2(-90, -32), new Vector2(180, 56), FontStyle.Bold, TextAnchor.MiddleRight);
+        OneSize(last, best);
         var empty = Text(inner, "Empty", Localization.Get("ChartEmpty"), 36, Palette.Muted, Middle, Vector2.Zero, new Vector2(size.X - 100, size.Y - 40));
         empty.Wrap = true;
         inner.AddComponent<UIWonGamesChart>(c => c.Setup(caption, empty));

@@ -26,13 +26,16 @@ internal static class WinLayout
 
     private const float BandMargin = 22;
 
-    private static readonly Vector2 TableSize = new(796, 340);
+    private static readonly Vector2 TableSize = new(796, 380);
 
-    // The header row, the two result rows and the coach's line of the table, measured down from its top.
-    private const float HeaderRow = -52;
-    private const float MovesRow = -138;
-    private const float TimeRow = -224;
-    private const float CoachRow = -298;
+    // The header row, the two result rows and the coach's line of the table, measured down from
+    // its top. A result row's texts stand a little above its middle, a "New best!" badge under them.
+    private const float HeaderRow = -50;
+    private const float MovesRow = -142;
+    private const float TimeRow = -254;
+    private const float CoachRow = -348;
+    private const float RowLift = 8;
+    private const float BadgeDrop = -34;
 
     // Column centres across the table, from its middle.
     private const float LabelColumn = -258;
@@ -78,8 +81,8 @@ internal static class WinLayout
         Panel(band, Palette.Board, 46, shadow: false);
 
         // Left-hand pictures are mirror images of the right-hand ones.
-        var treeLeft = Picture(band, "Laurel Left", Icons.Laurel, Top, new Vector2(-312, -250), 204, mirrored: true);
-        var treeRight = Picture(band, "Laurel Right", Icons.Laurel, Top, new Vector2(312, -250), 204);
+        var treeLeft = Picture(band, "Laurel Left", Icons.Laurel, Top, new Vector2(-312, -230), 204, mirrored: true);
+        var treeRight = Picture(band, "Laurel Right", Icons.Laurel, Top, new Vector2(312, -230), 204);
         var bigStar = Picture(band, "Big Star", Icons.Star, Top, new Vector2(0, -116), 170);
         var smallLeft = Picture(band, "Small Star Left", Icons.Star, Top, new Vector2(-150, -150), 92, mirrored: true);
         var smallRight = Picture(band, "Small Star Right", Icons.Star, Top, new Vector2(150, -150), 92);
@@ -138,9 +141,9 @@ internal static class WinLayout
         Divider(tableObject, (HeaderRow + MovesRow) / 2);
         Divider(tableObject, (MovesRow + TimeRow) / 2);
 
-        Text(tableObject, "Moves", Localization.Get("Moves"), 44, Palette.Muted, Top, new Vector2(LabelColumn, MovesRow),
+        Text(tableObject, "Moves", Localization.Get("Moves"), 44, Palette.Muted, Top, new Vector2(LabelColumn, MovesRow + RowLift),
             new Vector2(220, 70), alignment: TextAnchor.MiddleLeft);
-        Text(tableObject, "Time", Localization.Get("Time"), 44, Palette.Muted, Top, new Vector2(LabelColumn, TimeRow),
+        Text(tableObject, "Time", Localization.Get("Time"), 44, Palette.Muted, Top, new Vector2(LabelColumn, TimeRow + RowLift),
             new Vector2(220, 70), alignment: TextAnchor.MiddleLeft);
         var playerMoves = Value(tableObject, "Player Moves", PlayerColumn, MovesRow);
         var bestMoves = Value(tableObject, "Best Moves", BestColumn, MovesRow);
@@ -151,7 +154,7 @@ internal static class WinLayout
         winTable.SetupBadges(Badge(tableObject, "Moves Badge", MovesRow), Badge(tableObject, "Time Badge", TimeRow));
         screen.SetupTable(winTable);
         // Under the results, so it fades in with them: the player's slides and the deal's fewest.
-        Divider(tableObject, (TimeRow + CoachRow) / 2 - 4);
+        Divider(tableObject, (TimeRow + CoachRow) / 2 - 9);
         var coach = Text(tableObject, "Coach Line", "", 28, Palette.Muted, Top, new Vector2(0, CoachRow), new Vector2(TableSize.X - 40, 50));
         screen.SetupCoachLine(coach);
         return (background, table);
@@ -181,22 +184,18 @@ internal static class WinLayout
         });
     }
 
-    /// <summary>
-    /// A "New best!" sticker on the top right corner of the player's value in a row, a little
-    /// turned, above the line between the rows; hidden until the table shows a record.
-    /// </summary>
+    /// <summary>A "New best!" pill under the player's value in a row; hidden until the table shows a record.</summary>
     private static SceneObject Badge(SceneObject table, string name, float row)
     {
-        var badge = At(new SceneObject(name, table), Top, new Vector2(PlayerColumn + 110, row + 42), new Vector2(250, 46));
-        badge.RectTransform.LocalRotation = 5;
-        Panel(badge, Palette.Accent, 23, shadow: false);
-        Text(badge, "Text", Localization.Get("NewBest"), 26, Palette.OnAccent, Middle, Vector2.Zero, new Vector2(230, 40), FontStyle.Bold);
+        var badge = At(new SceneObject(name, table), Top, new Vector2(PlayerColumn, row + BadgeDrop), new Vector2(240, 40));
+        Panel(badge, Palette.Accent, 20, shadow: false);
+        Text(badge, "Text", Localization.Get("NewBest"), 26, Palette.OnAccent, Middle, Vector2.Zero, new Vector2(216, 38), FontStyle.Bold);
         badge.SetActive(false);
         return badge;
     }
 
     private static Label Value(SceneObject table, string name, float column, float row) =>
-        Text(table, name, "", 48, Palette.Ink, Top, new Vector2(column, row), new Vector2(ColumnWidth, 76), FontStyle.Bold);
+        Text(table, name, "", 48, Palette.Ink, Top, new Vector2(column, row + RowLift), new Vector2(ColumnWidth, 64), FontStyle.Bold);
 
     private static void Divider(SceneObject table, float y) =>
         At(new SceneObject("Divider", table), Top, new Vector2(0, y), new Vector2(TableSize.X - 60, 3))
