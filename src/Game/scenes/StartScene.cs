@@ -19,7 +19,7 @@ public static class StartScene
 
         var screen = ScreenObject(root, "Splash Screen");
         var safeArea = SafeArea(screen);
-        var splash = screen.AddComponent<UISplashScreen>(s => s.SetupDelay(UISplashScreen.LeastShown));
+        var splash = screen.AddComponent<UISplashScreen>(s => s.SetupDelay(0.25f));
         splash.Setup(ScreenEdge.Bottom, safeArea.RectTransform, fade: null, isAnimated: false, isEscapable: false);
 
         // A small board of four tiles, one slide from solved, above the name.
