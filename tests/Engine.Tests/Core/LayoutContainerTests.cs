@@ -121,4 +121,26 @@ public sealed class LayoutContainerTests : IDisposable
         Assert.Equal(lastX, last.X, 2);
         Assert.Equal(lastY, last.Y, 2);
     }
+
+    private sealed class SizeCounter : Component
+    {
+        public int Calls { get; private set; }
+
+        protected override void OnRectSizeChanged() => Calls++;
+    }
+
+    [Fact]
+    public void A_window_of_the_same_shape_at_another_size_reports_every_size_again_as_the_pixels_changed()
+    {
+        var child = new SceneObject("Child", _canvas);
+        var counter = child.AddComponent<SizeCounter>();
+        _app.Step();
+        var before = counter.Calls;
+        // Twice the pixels, the same canvas units: only the scale factor changed.
+        _app.Resize(2160, 3840);
+        _app.Step();
+        Assert.Equal(before + 1, counter.Calls);
+        _app.Step();
+        Assert.Equal(before + 1, counter.Calls);
+    }
 }
