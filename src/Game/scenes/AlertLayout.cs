@@ -31,9 +31,10 @@ internal static class AlertLayout
         message.Wrap = true;
         screen.SetupMessage(message);
 
-        var cancel = TextButton(card, "Cancel", Localization.Get("Cancel"), Palette.Button, Bottom, new Vector2(-205, 110), new Vector2(360, 124));
+        var row = ButtonRow(card, new Vector2(0, 110), new Vector2(CardSize.X - 100, 124), spacing: 50);
+        var cancel = TextButton(row, "Cancel", Localization.Get("Cancel"), Palette.Button, Middle, Vector2.Zero, new Vector2(360, 124));
         cancel.Button.Clicked += screen.HandleCancelClicked;
-        var ok = TextButton(card, "OK", Localization.Get("OK"), Palette.Accent, Bottom, new Vector2(205, 110), new Vector2(360, 124));
+        var ok = TextButton(row, "OK", Localization.Get("OK"), Palette.Accent, Middle, Vector2.Zero, new Vector2(360, 124));
         ok.Button.Clicked += screen.HandleOkClicked;
         ok.Button.SceneObject.AddComponent<DefaultButton>();
         OneSize(cancel.Label, ok.Label);

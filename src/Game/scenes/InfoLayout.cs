@@ -136,15 +136,25 @@ internal static class InfoLayout
             ("Facebook", "FacebookPage", screen.HandleFacebookClicked),
             ("Twitter", "TwitterPage", screen.HandleTwitterClicked),
         };
+        // The engine's grid places the buttons, so a button hidden (the consent where it does not
+        // apply) leaves no hole, and a short last row stands centred.
+        var rows = (entries.Length + columns - 1) / columns;
+        var spacing = new Vector2(24, GridPitch - GridButton.Y);
+        var size = new Vector2(columns * GridButton.X + (columns - 1) * spacing.X, rows * GridPitch - spacing.Y);
+        var grid = At(new SceneObject("Buttons", parent), Top, new Vector2(first.X, first.Y + GridButton.Y / 2 - size.Y / 2), size);
+        grid.AddComponent<GridLayout>(g =>
+        {
+            g.Columns = columns;
+            g.CellSize = GridButton;
+            g.Spacing = spacing;
+        });
         SceneObject? consent = null;
         var labels = new List<Label>();
         for (var i = 0; i < entries.Length; i++)
         {
             var (name, term, handler) = entries[i];
-            var x = (i % columns - (columns - 1) / 2f) * (GridButton.X + 24);
-            var y = first.Y - i / columns * GridPitch;
             var face = i < 4 ? Palette.Button : Palette.Board;
-            var button = TextButton(parent, name, Localization.Get(term), face, Top, new Vector2(first.X + x, y), GridButton);
+            var button = TextButton(grid, name, Localization.Get(term), face, Middle, Vector2.Zero, GridButton);
             button.Label.FontSize = 40;
             labels.Add(button.Label);
             button.Button.Clicked += handler;

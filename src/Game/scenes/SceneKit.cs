@@ -127,6 +127,22 @@ internal static class SceneKit
     }
 
     /// <summary>
+    /// A row of buttons centred at <paramref name="centre"/> above the bottom of <paramref name="parent"/>:
+    /// the engine's row sets the buttons made under it side by side, so one more button finds its
+    /// place without anything else moving by hand.
+    /// </summary>
+    public static SceneObject ButtonRow(SceneObject parent, Vector2 centre, Vector2 size, float spacing, Vector4 padding = default)
+    {
+        var row = At(new SceneObject("Buttons", parent), Bottom, centre, size);
+        row.AddComponent<RowLayout>(r =>
+        {
+            r.Spacing = spacing;
+            r.Padding = padding;
+        });
+        return row;
+    }
+
+    /// <summary>
     /// Gives a row (or grid) of button labels one size: the largest up to their own at which every
     /// one fits its box, a long one on two lines. Nothing shrinks alone, so a row in a language of
     /// long words still reads as one row.

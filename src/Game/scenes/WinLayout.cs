@@ -162,11 +162,13 @@ internal static class WinLayout
 
     private static OpacityGroup BuildButtons(SceneObject window, UIWinScreen screen)
     {
-        var strip = At(new SceneObject("Buttons", window), Bottom, new Vector2(0, ButtonStrip / 2), new Vector2(WindowSize.X, ButtonStrip));
+        // A row: Share's round button and its caption, then Done; a further button joins the row
+        // and the row stays centred.
+        var strip = ButtonRow(window, new Vector2(0, ButtonStrip / 2), new Vector2(WindowSize.X, ButtonStrip), spacing: 60, padding: new Vector4(0, 28, 0, 0));
         var buttons = strip.AddComponent<OpacityGroup>();
-        var share = IconButton(strip, "Share", Icons.Share, Localization.Get("Share"), Middle, new Vector2(-290, 14), 128);
+        var share = IconButton(strip, "Share", Icons.Share, Localization.Get("Share"), Middle, Vector2.Zero, 128);
         share.Button.Clicked += screen.HandleShareClicked;
-        var done = TextButton(strip, "Done", Localization.Get("Done"), Palette.Accent, Middle, new Vector2(95, 14), new Vector2(520, 128));
+        var done = TextButton(strip, "Done", Localization.Get("Done"), Palette.Accent, Middle, Vector2.Zero, new Vector2(520, 128));
         done.Button.Clicked += screen.HandleDoneClicked;
         done.Button.SceneObject.AddComponent<DefaultButton>();
         return buttons;
