@@ -237,6 +237,9 @@ internal sealed class CardFit : AreaFit
 
     public void Setup(RectTransform frame) => _frame = frame;
 
+    /// <summary>Fits again now, after the frame's own size changed.</summary>
+    internal void Refit() => Fit();
+
     /// <summary>The scale the last fit gave the frame.</summary>
     internal float Scale => _frame?.LocalScale.X ?? 1;
 

@@ -43,6 +43,12 @@ public sealed class UIWonGamesChart : Component
         _empty = empty;
     }
 
+    // A chart drawn for one size is drawn again for another (the info card's arrangement changes it).
+    protected override void OnRectSizeChanged()
+    {
+        if (_bars != null && !_bars.IsDestroyed) Refresh();
+    }
+
     /// <summary>Draws the history as it is stored now.</summary>
     public void Refresh()
     {

@@ -118,4 +118,28 @@ public sealed class CardSizeTests
         AssertOneSize(Screen<UIAlertScreen>().SceneObject.GetComponentsInChildren<Button>().Where(b => b.SceneObject.Name is "OK" or "Cancel"), $"{language} {width}x{height} question");
         h.Key(Tarvik.Engine.Hosting.Key.Back);
     }
+
+    // window -> whether the info card's panes stand side by side
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(320, 568, false)]
+    [InlineData(960, 540, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(700, 700, true)]
+    public void The_info_card_is_one_arrangement_its_panes_stacked_in_a_tall_window_and_side_by_side_in_a_wide_one(int width, int height, bool sideBySide)
+    {
+        using var h = Start(width, height);
+        h.App.Run(0.5);
+        h.TapButton(h.Hud, "Info Button");
+        var info = Screen<UIInfoScreen>();
+        var arrangement = info.SceneObject.GetComponentInChildren<InfoArrangement>()!;
+        Assert.Equal(sideBySide, arrangement.SideBySide);
+        static SceneObject? Named(SceneObject o, string name) => o.Name == name ? o : o.Children.Select(c => Named(c, name)).FirstOrDefault(f => f != null);
+        var summary = BoardShareTests.OnScreen(Named(info.SceneObject, "Summary")!.RectTransform);
+        var actions = BoardShareTests.OnScreen(Named(info.SceneObject, "Actions")!.RectTransform);
+        if (sideBySide) Assert.True(summary.XMax <= actions.X + 0.5f, $"the summary at {summary} is not left of the actions at {actions}");
+        else Assert.True(summary.Y >= actions.YMax - 0.5f, $"the summary at {summary} is not above the actions at {actions}");
+        Assert.Single(info.Charts);
+        Assert.Single(info.StatisticsSetters);
+    }
 }
