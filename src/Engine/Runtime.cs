@@ -274,7 +274,9 @@ public sealed class Runtime : ITweenClock
         // A list of its own: size callbacks may raycast or collect roots themselves.
         Scenes.CollectRoots(_layoutRoots);
         foreach (var root in _layoutRoots)
-            if (root.GetComponent<Canvas>() is { } canvas) canvas.Fit(_windowSize);
+            // A window of the same shape at another size keeps every size in canvas units; what
+            // is sized in pixels (a reading size, a least text size) must still hear of it.
+            if (root.GetComponent<Canvas>() is { } canvas && canvas.Fit(_windowSize)) RectTransform.ForgetSizes(root);
         foreach (var root in _layoutRoots)
             RectTransform.DetectSizeChanges(root);
     }

@@ -196,6 +196,13 @@ public sealed class Label : Graphic, IPointerCursorSource
     }
 
     /// <summary>
+    /// The largest size up to <see cref="FontSize"/> at which the text fits a box of
+    /// <paramref name="box"/> (wrapped into lines when <see cref="Wrap"/> is set), so a row of
+    /// labels can be given the one size that fits them all.
+    /// </summary>
+    public float FittingSizeIn(Vector2 box) => FittingSize(new RectF(0, 0, box.X, box.Y));
+
+    /// <summary>
     /// The largest size up to <see cref="FontSize"/> at which the text fits <paramref name="rect"/>.
     /// One line scales straight to the width (text measures in proportion to its size); wrapped
     /// text is tried in steps of 4 % until its lines fit the height, never below a quarter.

@@ -53,7 +53,7 @@ internal sealed class ConsentFormView : Tarvik.UI.UILayer
         var backdrop = Stretched(new SceneObject("Backdrop", root));
         backdrop.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.6f));
 
-        var window = Placed(new SceneObject("Window", root), 0, 0, 940, 860);
+        var window = Placed(new SceneObject("Window", CardFrame(root, "Consent", new Vector2(1000, 900))), 0, 0, 940, 860);
         window.AddComponent<Image>(i =>
         {
             i.Color = PanelColor;
@@ -68,6 +68,7 @@ internal sealed class ConsentFormView : Tarvik.UI.UILayer
         ConsentButton = AddButton(window, "Consent", Localization.Get(ConsentTerm), -220, -310, Primary, PanelColor);
         DoNotConsentButton = AddButton(window, "Do not consent", Localization.Get(DoNotConsentTerm), 220, -310,
             new Color(0.9f, 0.87f, 0.8f, 1), TextColor);
+        OneSize(ConsentButton.SceneObject.Find("Label")!.GetComponent<Label>()!, DoNotConsentButton.SceneObject.Find("Label")!.GetComponent<Label>()!);
         ConsentButton.Clicked += HandleConsentClicked;
         DoNotConsentButton.Clicked += HandleDoNotConsentClicked;
     }

@@ -46,7 +46,8 @@ public sealed class ConsentView : Tarvik.UI.UILayer
         CompleteSequence();
         _sequence!
             .Append(_background!.TweenAlpha(Constants.FadeInAlpha, Constants.FadeDuration).SetEase(Ease.Linear))
-            .Append(_window!.TweenScale(Vector3.One, Constants.ScaleDuration).SetEase(Ease.OutElastic, Constants.InAmplitude, Constants.InPeriod));
+            // The card springs open as the dimming begins: no frame shows a dimmed splash with no card on it.
+            .Join(_window!.TweenScale(Vector3.One, Constants.ScaleDuration).SetEase(Ease.OutElastic, Constants.InAmplitude, Constants.InPeriod));
     }
 
     /// <summary>

@@ -26,9 +26,7 @@ internal abstract class OverlayCard : UILayer
         root.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
         var backdrop = Stretched(new SceneObject("Backdrop", root));
         backdrop.AddComponent<Image>(i => i.Color = Palette.Overlay with { A = 0.55f });
-        var fit = Stretched(new SceneObject("Fit", root));
-        var frame = At(new SceneObject("Frame", fit), Middle, Vector2.Zero, size + new Vector2(60, 40));
-        fit.AddComponent<WinFit>(f => f.Setup(frame.RectTransform));
+        var frame = CardFrame(root, "Card", size + new Vector2(60, 40));
         var card = At(new SceneObject("Card", frame), Middle, Vector2.Zero, size);
         Panel(card, Palette.Panel, 56).RaycastTarget = true;
         var view = root.AddComponent<T>();

@@ -103,12 +103,15 @@ public class UIScreen : UILayer
     /// this call. An open screen is left alone and its <paramref name="done"/> is never run. A close
     /// still sliding is stopped where it is and its own completion dropped.
     /// </summary>
+    /// <summary>How long the dimming waits before it fades in as the screen opens (the win screen lets the board celebrate first).</summary>
+    protected virtual float FadeDelay => 0f;
+
     public virtual void Open(Action? done)
     {
         if (_isOpened) return;
         SetInput(false);
         _isOpened = true;
-        _fade?.Activate(true, Constants.UI.ScreenFade);
+        _fade?.Activate(true, Constants.UI.ScreenFade, FadeDelay);
         if (_closeTweener is { IsActive: true })
         {
             _closeTweener.Kill();
