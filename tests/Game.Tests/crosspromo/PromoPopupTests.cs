@@ -56,10 +56,10 @@ public sealed class PromoPopupTests : IDisposable
     private PromoView View => _app!.Runtime.Scenes.FindObjectOfType<PromoView>(includeInactive: true)!;
     private SceneObject Part(string path) => View.SceneObject.Find(path)!;
     private float BackgroundAlpha => Part("Background").GetComponent<Image>()!.Color.A;
-    private float WindowScale => Part("Window").RectTransform.LocalScale.X;
+    private float WindowScale => Part("Promo Fit/Promo Frame/Window").RectTransform.LocalScale.X;
     private static bool BannerVisible => AppController.AdsController.BannerVisible;
 
-    private void Press(string button) => _app!.Tap(HeadlessApp.ScreenOf(Part("Window/" + button).RectTransform));
+    private void Press(string button) => _app!.Tap(HeadlessApp.ScreenOf(Part("Promo Fit/Promo Frame/Window/" + button).RectTransform));
 
     private int Logged(string name, string id) =>
         _analytics.Calls.Count(c => c.Name == name && c.Parameter(PromoConstants.ParameterGameId)?.Value as string == id);
@@ -73,7 +73,7 @@ public sealed class PromoPopupTests : IDisposable
 
         Assert.True(Promo.IsVisible);
         Assert.False(BannerVisible);
-        Assert.Equal("C title", Part("Window/Title").GetComponent<Label>()!.Text);
+        Assert.Equal("C title", Part("Promo Fit/Promo Frame/Window/Title").GetComponent<Label>()!.Text);
         Assert.Equal(1, Logged(PromoConstants.EventImpression, "C"));
         Assert.Equal(2, new PromoData().GetViewsCount("C"));
 
@@ -159,7 +159,7 @@ public sealed class PromoPopupTests : IDisposable
         while (Promo.IconTask is { IsCompleted: false } && DateTime.UtcNow < deadline) Thread.Sleep(2);
         _app!.Steps(2);
 
-        var sprite = Part("Window/Icon").GetComponent<Image>()!.Sprite;
+        var sprite = Part("Promo Fit/Promo Frame/Window/Icon").GetComponent<Image>()!.Sprite;
         Assert.NotNull(sprite);
         Assert.Equal(defaultIcon, sprite.Name == PromoLayout.DefaultIcon().Name);
     }
