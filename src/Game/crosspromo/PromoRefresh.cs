@@ -20,7 +20,7 @@ namespace Tarvik.CrossPromo;
 /// <see cref="MaxBytes"/> bytes a refresh, and only for games the choice could show.
 /// </remarks>
 internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage storage, PromoData promoData,
-    string folderPath, string databaseUrl, string bucketUrl)
+    string folderPath, string databaseUrl, string bucketUrl, TimeSpan? iconPassTime = null)
 {
     /// <summary>Icons downloading at once.</summary>
     public const int MaxIconsAtOnce = 4;
@@ -211,7 +211,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
     private async Task ProcessIcons(List<PromoModel> models, CancellationToken cancellation)
     {
         using var pass = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        pass.CancelAfter(IconPassTime);
+        pass.CancelAfter(iconPassTime ?? IconPassTime);
         using var turns = new SemaphoreSlim(MaxIconsAtOnce, MaxIconsAtOnce);
         var downloads = new List<Task>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -285,9 +285,9 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         }
         catch (Exception e) when (IsRemoteFailure(e) || e is UnauthorizedAccessException)
         {
-            // An answer cut at its limit or its deadline may have brought its whole share: it is
-            // spent, so a host that sends endless or stalling icons cannot keep the pass busy.
-            if (e is IOException or TimeoutException) used = reserved;
+            // An answer cut at its limit brought its whole share: it is spent. One cut at its
+            // deadline is bounded by the pass's time instead.
+            if (e is RemoteTooLargeException) used = reserved;
         }
         finally
         {

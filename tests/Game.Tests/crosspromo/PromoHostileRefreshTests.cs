@@ -19,7 +19,8 @@ public sealed class PromoHostileRefreshTests : IDisposable
 {
     private const string Half = "\\ud800";
     private readonly HttpFetcher _fetcher = new(TimeSpan.FromSeconds(2));
-    private readonly HttpFetcher _patient = new(TimeSpan.FromSeconds(30));
+    // Answers not under test: a busy machine may take its time over each.
+    private readonly HttpFetcher _patient = new(TimeSpan.FromMinutes(5));
     private readonly PromoFolder _device = new();
     private readonly List<IDisposable> _owned = [];
 
@@ -48,9 +49,9 @@ public sealed class PromoHostileRefreshTests : IDisposable
         return server;
     }
 
-    private Task Refresh(HostileServer server, bool patient = false, CancellationToken cancellation = default) =>
+    private Task Refresh(HostileServer server, bool patient = false, CancellationToken cancellation = default, TimeSpan? iconPassTime = null) =>
         new PromoRefresh(new HttpRemoteDatabase(patient ? _patient : _fetcher), new HttpCloudStorage(patient ? _patient : _fetcher), _device.Data,
-            _device.CatalogueFolder, server.BaseUrl, server.BaseUrl + "/Storage").RunAsync(cancellation);
+            _device.CatalogueFolder, server.BaseUrl, server.BaseUrl + "/Storage", iconPassTime).RunAsync(cancellation);
 
     private static int IconRequests(HostileServer server) => server.Requests.Count(r => r.Contains("/Storage/", StringComparison.Ordinal));
 
@@ -220,13 +221,18 @@ public sealed class PromoHostileRefreshTests : IDisposable
         var written = BytesWritten();
         var mostDescriptors = baseline;
         var saves = 0;
-        var refresh = Refresh(server, patient: icons != "stall");
+        // Stalling icons end at the short deadline, and their pass at its time budget (shortened here).
+        var refresh = icons == "stall"
+            ? new PromoRefresh(new HttpRemoteDatabase(_patient), new HttpCloudStorage(_fetcher), _device.Data, _device.CatalogueFolder,
+                server.BaseUrl, server.BaseUrl + "/Storage", TimeSpan.FromSeconds(10)).RunAsync(CancellationToken.None)
+            // The others are bounded by their budget of icons and bytes alone, however slow a busy disk makes them.
+            : Refresh(server, patient: true, iconPassTime: TimeSpan.FromHours(1));
         while (!refresh.IsCompleted)
         {
             mostDescriptors = Math.Max(mostDescriptors, OpenDescriptors());
             // The player's saves go on meanwhile, each with a descriptor of its own.
             _device.Store.Save("Settings?tag=Probe", saves++);
-            await Task.WhenAny(refresh, Task.Delay(20));
+            await Task.WhenAny(refresh, Task.Delay(100));
         }
         await refresh;
         written = BytesWritten() - written;

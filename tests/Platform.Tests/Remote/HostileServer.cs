@@ -52,7 +52,8 @@ internal sealed class HostileServer : IDisposable
     private readonly Func<string, string, HostileReply?> _script;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<string> _requests = [];
-    private int _open;
+    // The connections not yet ended by this server; at each new one, those the client has closed are dropped.
+    private readonly List<TcpClient> _open = [];
     private int _mostOpen;
 
     public HostileServer(Func<string, string, HostileReply?> script)
@@ -64,8 +65,44 @@ internal sealed class HostileServer : IDisposable
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
-    /// <summary>The most connections this server held open at one time.</summary>
-    public int MostOpenAtOnce => Volatile.Read(ref _mostOpen);
+    /// <summary>
+    /// The most connections the client held open at one time, counted as each new one arrives: a
+    /// connection the client has closed counts no more, however long this server takes to notice.
+    /// </summary>
+    public int MostOpenAtOnce
+    {
+        get
+        {
+            lock (_open) return _mostOpen;
+        }
+    }
+
+    private void Opened(TcpClient client)
+    {
+        lock (_open)
+        {
+            _open.RemoveAll(ClosedByClient);
+            _open.Add(client);
+            _mostOpen = Math.Max(_mostOpen, _open.Count);
+        }
+    }
+
+    private void Ended(TcpClient client)
+    {
+        lock (_open) _open.Remove(client);
+    }
+
+    private static bool ClosedByClient(TcpClient client)
+    {
+        try
+        {
+            return client.Client.Poll(0, SelectMode.SelectRead) && client.Client.Available == 0;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return true;
+        }
+    }
 
     /// <summary>"METHOD /path" of every request so far.</summary>
     public IReadOnlyList<string> Requests
@@ -89,15 +126,13 @@ internal sealed class HostileServer : IDisposable
             {
                 return;
             }
+            Opened(client);
             _ = Task.Run(() => Serve(client));
         }
     }
 
     private async Task Serve(TcpClient client)
     {
-        var open = Interlocked.Increment(ref _open);
-        for (var most = _mostOpen; open > most; most = _mostOpen)
-            Interlocked.CompareExchange(ref _mostOpen, open, most);
         try
         {
             using var held = client;
@@ -116,7 +151,7 @@ internal sealed class HostileServer : IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref _open);
+            Ended(client);
         }
     }
 
