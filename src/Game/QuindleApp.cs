@@ -1,4 +1,5 @@
 using Tarvik.Engine;
+using Tarvik.MobileExtensions;
 
 namespace Tarvik.Quindle;
 
@@ -27,10 +28,21 @@ public static class QuindleApp
         RegisterRecords(runtime);
         runtime.Services.Register(options ?? new QuindleOptions());
         // The running game: one per runtime, outliving the scenes that show it.
-        runtime.Services.Register(new GameSession());
+        runtime.Services.Register(NewSession(runtime));
         SingletonTemplates.Register(runtime.Templates);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         runtime.Scenes.Register(GameSceneName, GameScene.Build);
+    }
+
+    /// <summary>
+    /// The running game of <paramref name="runtime"/> with its outputs: the game is kept in the
+    /// runtime's save store, wins are recorded by the app's controllers, events go on the runtime's bus.
+    /// </summary>
+    public static GameSession NewSession(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return new GameSession(new SavedGameFile(runtime.Saves, runtime.StorageProblems), new WinBookkeeping(),
+            runtime.Services.GetOrAdd(static () => new GameEventBus()));
     }
 
     /// <summary>
