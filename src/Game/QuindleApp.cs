@@ -41,7 +41,7 @@ public static class QuindleApp
     public static GameSession NewSession(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return new GameSession(new SavedGameFile(runtime.Saves, runtime.StorageProblems), new WinBookkeeping(),
+        return new GameSession(new SavedGameFile(runtime.Saves), new WinBookkeeping(),
             runtime.Services.GetOrAdd(static () => new GameEventBus()));
     }
 

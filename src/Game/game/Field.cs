@@ -5,12 +5,12 @@ using Tarvik.Engine;
 namespace Tarvik.Quindle;
 
 /// <summary>
-/// A press on the board as it goes: the tile pressed, the way it can slide into the empty cell
-/// (<see cref="MoveDir.None"/> when it cannot), the run it takes along (the tiles strictly between
+/// A press on the board as it goes: the tile pressed and its cell, the way it can slide into the
+/// empty cell (<see cref="MoveDir.None"/> when it cannot), the run it takes along (the tiles strictly between
 /// it and the empty cell, nearest the pressed tile first, then the pressed tile; empty when it
 /// cannot move) and the pointer's travel along the move axis since the press.
 /// </summary>
-public readonly record struct Gesture(Tile Pressed, MoveDir Direction, IReadOnlyList<Tile> Run, float Travel);
+public readonly record struct Gesture(Tile Pressed, int Column, int Row, MoveDir Direction, IReadOnlyList<Tile> Run, float Travel);
 
 /// <summary>
 /// The playing board: sixteen tiles on a 4 x 4 grid, drawing the game session's board. It owns
@@ -149,8 +149,9 @@ public class Field : Component
 
     public void OnTileMouseDownHandler(Tile tile)
     {
-        var direction = GetMoveDir(tile);
-        _gesture = new Gesture(tile, direction, direction == MoveDir.None ? [] : RunOf(tile), 0f);
+        var (column, row) = (tile.Column, tile.Row);
+        var direction = Board.DirectionOf(column, row);
+        _gesture = new Gesture(tile, column, row, direction, direction == MoveDir.None ? [] : RunOf(tile), 0f);
     }
 
     /// <summary>One drag step; <paramref name="delta"/> is in the field's units.</summary>
@@ -208,7 +209,7 @@ public class Field : Component
         {
             AudioManager.Instance.PlaySfx(Constants.Sounds.Move, false);
             // The session counts and saves; its Moved slides the tiles.
-            Session.Slide(tile.Column, tile.Row);
+            Session.Slide(gesture.Column, gesture.Row);
         }
         else
         {

@@ -4,12 +4,11 @@ namespace Tarvik.Quindle;
 
 /// <summary>
 /// The running game in the save store, under the key <see cref="Settings.GameState"/> reads: one
-/// write per save, straight to the store; a refused write goes to the runtime's reporter.
+/// write per save, straight to the store, which reports a refused write to the runtime's reporter.
 /// </summary>
-public sealed class SavedGameFile(SaveFileStore store, WriteFailureReporter problems) : ISavedGame
+public sealed class SavedGameFile(SaveFileStore store) : ISavedGame
 {
     private readonly SaveFileStore _store = store ?? throw new ArgumentNullException(nameof(store));
-    private readonly WriteFailureReporter _problems = problems ?? throw new ArgumentNullException(nameof(problems));
 
     /// <inheritdoc/>
     public GameState? Load() =>
@@ -19,6 +18,13 @@ public sealed class SavedGameFile(SaveFileStore store, WriteFailureReporter prob
     public void Save(GameState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        _problems.TryWrite(_store.DataFolder, () => _store.Save(Constants.Settings.GameState, state));
+        try
+        {
+            _store.Save(Constants.Settings.GameState, state);
+        }
+        catch (Exception e) when (WriteFailureReporter.IsWriteFailure(e))
+        {
+            // The store has told the reporter and keeps the game for this run; the next save tries again.
+        }
     }
 }

@@ -192,9 +192,9 @@ internal sealed class TestAdPlaceholders : Component
         _showingId = showing.Id;
         _title!.Text = showing.Kind switch
         {
-            TestAdKind.RewardedVideo => "Test rewarded video",
-            TestAdKind.RewardedInterstitial => "Test rewarded interstitial",
-            TestAdKind.AppOpen => "Test app-open advert",
+            AdFormat.RewardedVideo => "Test rewarded video",
+            AdFormat.RewardedInterstitial => "Test rewarded interstitial",
+            AdFormat.AppOpen => "Test app-open advert",
             _ => "Test interstitial",
         };
         _unit!.Text = showing.UnitId;
