@@ -25,6 +25,8 @@ public static class QuindleApp
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(services);
         services.RegisterWith(runtime.Services);
+        // The local stand-ins draw what they show through the game's views, wired here once.
+        services.AttachStandIns(StandInViews.Of(runtime));
         RegisterRecords(runtime);
         runtime.Services.Register(options ?? new QuindleOptions());
         // The running game: one per runtime, outliving the scenes that show it.

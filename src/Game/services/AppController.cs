@@ -58,7 +58,6 @@ public sealed class AppController : SingletonComponent<AppController>
         _socialManager?.Init(profile);
         _rateController ??= new RateController();
         _rateController.Init();
-        AttachLocalRatePrompt();
         // The manager's record is the stored one, read afresh each time: nothing to hand it here.
         _statisticsManager?.LoadAchievementsAndLeaderboard(profile.Achievements, profile.Leaderboards);
     }
@@ -82,16 +81,6 @@ public sealed class AppController : SingletonComponent<AppController>
             case RotationMode.Landscape:
                 host.OrientationLock = OrientationLock.LandscapeLeft;
                 break;
-        }
-    }
-
-    // The local rate-prompt package draws its dialog through the game's view.
-    private static void AttachLocalRatePrompt()
-    {
-        if (Runtime.Current.Services.TryGet<Tarvik.Platform.Rate.IRatePrompt>(out var package) && package is Tarvik.Platform.Rate.LocalRatePrompt local)
-        {
-            local.PromptShown -= RatePromptView.Present;
-            local.PromptShown += RatePromptView.Present;
         }
     }
 

@@ -32,7 +32,6 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
     private Dispatcher? _dispatcher;
     private int _mainThread;
     private bool _destroyed;
-    private bool _presenterAttached;
 
     /// <summary>The profile and the region to pretend for test devices, set on the template.</summary>
     internal void Setup(ProjectProfile profile, DebugGeography debugGeography)
@@ -91,7 +90,6 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
     protected override void OnDestroy()
     {
         _destroyed = true;
-        if (_presenterAttached && _sdk is LocalConsentSdk local) local.FormPresented -= ConsentFormView.Present;
         base.OnDestroy();
     }
 
@@ -167,7 +165,6 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
             onComplete?.Invoke(null);
             return;
         }
-        AttachPresenter();
         Sdk.LoadConsentForm((form, error) => OnMain(() =>
         {
             if (error != null)
@@ -184,14 +181,6 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
                 onComplete?.Invoke(ErrorLoadingForm);
             }
         }));
-    }
-
-    /// <summary>The local consent service draws its form through the game's view of it.</summary>
-    private void AttachPresenter()
-    {
-        if (_presenterAttached || Sdk is not LocalConsentSdk local) return;
-        local.FormPresented += ConsentFormView.Present;
-        _presenterAttached = true;
     }
 
     /// <summary>Runs <paramref name="work"/> on the main thread (at once when already there), never after this component is destroyed.</summary>

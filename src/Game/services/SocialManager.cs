@@ -26,7 +26,6 @@ public class SocialManager : Component
     private bool _waitAuthentification;
     private int _mainThread;
     private Dispatcher? _dispatcher;
-    private bool _viewsAttached;
 
     /// <summary>The follow-up of the latest achievement load from game services.</summary>
     public Action<IReadOnlyList<Achievement>>? OnLoadAchievements { get; protected set; }
@@ -54,7 +53,6 @@ public class SocialManager : Component
         _profile = profile ?? throw new ArgumentNullException(nameof(profile));
         _achievements = profile.Achievements;
         _leaderboards = profile.Leaderboards;
-        AttachLocalViews();
         StartRoutine(AuthentificateAtSocialRoutine(null));
     }
 
@@ -219,32 +217,6 @@ public class SocialManager : Component
 
     /// <summary>A store page opened over the game has closed: the banner comes back.</summary>
     public virtual void StoreClosed() => AppController.AdsController.BannerVisible = true;
-
-    /// <summary>The local stand-ins draw their views through the game's own.</summary>
-    private void AttachLocalViews()
-    {
-        if (_viewsAttached) return;
-        _viewsAttached = true;
-        var services = Runtime.Current.Services;
-        if (services.TryGet<IPlatformBridge>(out var bridge) && bridge is LocalPlatformBridge local) local.ShareRequested += SharePanel.Present;
-        if (services.TryGet<IGameServicesSdk>(out var sdk) && sdk is LocalGameServices localServices)
-        {
-            localServices.AchievementsShown += GameServicesView.PresentAchievements;
-            localServices.LeaderboardsShown += GameServicesView.PresentLeaderboards;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!_viewsAttached || !Runtime.HasCurrent) return;
-        var services = Runtime.Current.Services;
-        if (services.TryGet<IPlatformBridge>(out var bridge) && bridge is LocalPlatformBridge local) local.ShareRequested -= SharePanel.Present;
-        if (services.TryGet<IGameServicesSdk>(out var sdk) && sdk is LocalGameServices localServices)
-        {
-            localServices.AchievementsShown -= GameServicesView.PresentAchievements;
-            localServices.LeaderboardsShown -= GameServicesView.PresentLeaderboards;
-        }
-    }
 
     private void OnMain(Action work)
     {

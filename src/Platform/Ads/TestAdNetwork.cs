@@ -45,8 +45,15 @@ public sealed record TestAdNetworkState(
 /// and reports the player's clicks back (<see cref="ClickBanner"/>, <see cref="CloseFullScreen"/>,
 /// <see cref="GrantReward"/>, <see cref="CloseAdInspector"/>).
 /// </summary>
-public sealed class TestAdNetwork : IAdNetwork
+public sealed class TestAdNetwork : IAdNetwork, IPresentedStandIn
 {
+    /// <inheritdoc/>
+    public void Attach(IStandInPresenter presenter)
+    {
+        ArgumentNullException.ThrowIfNull(presenter);
+        presenter.PresentAdverts(this);
+    }
+
     /// <summary>What a failed fill reports.</summary>
     public const string NoFill = "No fill from the test ad network.";
 

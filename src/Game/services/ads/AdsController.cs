@@ -236,7 +236,7 @@ public sealed partial class AdsController : Component, IAdsHost
         _appOpenAdPortraitId = isTablet ? values.TabletPortraitAppOpenAd : values.PhonePortraitAppOpenAd;
         _appOpenAdLandscapeId = isTablet ? values.TabletLandscapeAppOpenAd : values.PhoneLandscapeAppOpenAd;
 
-        _overlay ??= AdsOverlay.Create(this, network as TestAdNetwork);
+        _overlay ??= StandInViews.Of(Runtime).CreateAdvertsLayer(this);
     }
 
     /// <summary>Tells both mediation networks whether the player consented (or needs not).</summary>
