@@ -32,10 +32,6 @@ public class SocialManager : Component
 
     /// <summary>The profile's share link.</summary>
     public string ShareLink => _profile?.ShareLink ?? AppController.Profile.ShareLink;
-
-    /// <summary>Whether a sign-in is under way.</summary>
-    internal bool IsSigningIn => _waitAuthentification;
-
     private static IGameServicesSdk? Sdk => Runtime.Current.Services.TryGet<IGameServicesSdk>(out var sdk) ? sdk : null;
 
     /// <summary>Whether game services report the local player as signed in.</summary>

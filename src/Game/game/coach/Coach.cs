@@ -65,10 +65,6 @@ public sealed class Coach : Component
         if (_glow != null) _glow.SceneObject.SetActive(false);
         if (_paths is OptimalShortestPaths optimal) optimal.Warm();
     }
-
-    /// <summary>The file the solver's tables are kept in.</summary>
-    public const string PatternCacheName = "pattern-tables.bin";
-
     protected override void OnStart()
     {
         Session.Moved += OnMoved;

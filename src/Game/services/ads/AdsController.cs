@@ -25,11 +25,11 @@ public sealed partial class AdsController : Component, IAdsHost
     private const string SecondNetworkConsentKey = "privacy.consent";
 
     // Authored values.
-    private float _screenHeightSmall = 400;
-    private float _screenHeightMedium = 720;
-    private float _bannerHeightSmall = 32;
-    private float _bannerHeightMedium = 50;
-    private float _bannerHeightBig = 90;
+    private readonly float _screenHeightSmall = 400;
+    private readonly float _screenHeightMedium = 720;
+    private readonly float _bannerHeightSmall = 32;
+    private readonly float _bannerHeightMedium = 50;
+    private readonly float _bannerHeightBig = 90;
     private float _interstitialOpenTimeout;
     private float _rewardedInterstitialTimer;
     private int _appOpenAdExperationHours;
@@ -153,11 +153,6 @@ public sealed partial class AdsController : Component, IAdsHost
         set => _network = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    internal float ScreenHeightSmall { get => _screenHeightSmall; set => _screenHeightSmall = value; }
-    internal float ScreenHeightMedium { get => _screenHeightMedium; set => _screenHeightMedium = value; }
-    internal float BannerHeightSmall { get => _bannerHeightSmall; set => _bannerHeightSmall = value; }
-    internal float BannerHeightMedium { get => _bannerHeightMedium; set => _bannerHeightMedium = value; }
-    internal float BannerHeightBig { get => _bannerHeightBig; set => _bannerHeightBig = value; }
     internal float InterstitialOpenTimeout { get => _interstitialOpenTimeout; set => _interstitialOpenTimeout = value; }
     internal int AppOpenAdExperationHours { get => _appOpenAdExperationHours; set => _appOpenAdExperationHours = value; }
     internal float DelayBetweenColdStartAppOpenAdLoadAndShow { get => _delayBetweenColdStartAppOpenAdLoadAndShow; set => _delayBetweenColdStartAppOpenAdLoadAndShow = value; }

@@ -19,10 +19,6 @@ internal sealed class BannerSlot(IAdsHost host)
 
     /// <summary>The view failed to load; on the main thread.</summary>
     public event Action? Failed;
-
-    /// <summary>Whether a view is up.</summary>
-    public bool HasView => _view != null;
-
     /// <summary>Whether the last view's load succeeded.</summary>
     public bool LastLoaded => _lastLoaded;
 

@@ -117,10 +117,6 @@ internal sealed class FullWindowSlot
     /// <summary>Whether an advert is held, can be shown and is not too old.</summary>
     public bool IsAvailable =>
         _ad?.CanShow() == true && (_expiryHours is not { } hours || (_host.Now - _loadedAt).TotalHours < hours());
-
-    /// <summary>Whether the advert on show has opened.</summary>
-    public bool HasOpened => _opened;
-
     /// <summary>Forgets the held advert (unless the format keeps a showable one) and loads the next.</summary>
     public void Load()
     {
