@@ -6,7 +6,7 @@ namespace Tarvik.Quindle.Tests;
 public sealed partial class SourceRulesTests
 {
     /// <summary>Uses of the ambient runtime outside the engine; this figure may only ever be lowered.</summary>
-    private const int MostAmbientRuntimeUses = 86;
+    private const int MostAmbientRuntimeUses = 69;
 
     private static readonly string Root = FindRoot();
 
@@ -46,7 +46,7 @@ public sealed partial class SourceRulesTests
     public void The_ambient_runtime_is_read_outside_the_engine_no_more_often_than_before()
     {
         var uses = Sources("Game", "Platform", "Desktop")
-            .Sum(s => s.Lines.Count(line => !line.TrimStart().StartsWith("//", StringComparison.Ordinal) && AmbientRuntime().IsMatch(line)));
+            .Sum(s => s.Lines.Where(line => !line.TrimStart().StartsWith("//", StringComparison.Ordinal)).Sum(line => AmbientRuntime().Count(line)));
 
         Assert.True(uses <= MostAmbientRuntimeUses, $"Runtime.Current is read {uses} times outside the engine; at most {MostAmbientRuntimeUses}.");
     }

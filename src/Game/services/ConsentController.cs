@@ -43,7 +43,7 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
     /// <summary>The consent service; the one the composition root registered unless set.</summary>
     public IConsentSdk Sdk
     {
-        get => _sdk ??= Runtime.Current.Services.Get<IConsentSdk>();
+        get => _sdk ??= Runtime.Services.Get<IConsentSdk>();
         set => _sdk = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -83,7 +83,7 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
     protected override void OnCreate()
     {
         base.OnCreate();
-        _dispatcher = Runtime.Current.Dispatcher;
+        _dispatcher = Runtime.Dispatcher;
         _mainThread = Environment.CurrentManagedThreadId;
     }
 
@@ -101,7 +101,7 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
     public void GatherConsent(Action<string?> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        var ads = Runtime.Current.Services.Get<IAdNetwork>();
+        var ads = Runtime.Services.Get<IAdNetwork>();
         ads.SetEventsOnMainThread(true);
         ads.SetAppPauseWhileFullScreen(true);
 

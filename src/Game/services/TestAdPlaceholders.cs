@@ -64,7 +64,7 @@ internal sealed class TestAdPlaceholders : Component
 
     protected override void OnCreate()
     {
-        _dispatcher = Runtime.Current.Dispatcher;
+        _dispatcher = Runtime.Dispatcher;
         // Banners first: the full-window layers are drawn over them.
         _bannerLayer = Stretched(new SceneObject("Banners", SceneObject));
         BuildCover();
