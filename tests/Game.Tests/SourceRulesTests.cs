@@ -43,6 +43,16 @@ public sealed partial class SourceRulesTests
     }
 
     [Fact]
+    public void Only_the_game_session_sends_the_games_events_on_the_bus()
+    {
+        var senders = Sources("Game")
+            .Where(s => s.Lines.Any(line => BusSend().IsMatch(line)))
+            .Select(s => Path.GetFileName(s.Path)).ToList();
+
+        Assert.Equal(["GameSession.cs"], senders);
+    }
+
+    [Fact]
     public void The_ambient_runtime_is_read_outside_the_engine_no_more_often_than_before()
     {
         var uses = Sources("Game", "Platform", "Desktop")
@@ -53,6 +63,9 @@ public sealed partial class SourceRulesTests
 
     [GeneratedRegex(@"\b(is|as)\s+(Tarvik\.Platform\.[\w.]+\.)?(Local[A-Z]\w*|TestAdNetwork)\b")]
     private static partial Regex StandInCast();
+
+    [GeneratedRegex(@"\.Send\(GameEvent\.")]
+    private static partial Regex BusSend();
 
     [GeneratedRegex(@"\bRuntime\.Current\b")]
     private static partial Regex AmbientRuntime();
