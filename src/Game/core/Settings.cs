@@ -83,9 +83,14 @@ public static class Settings
 
     private static void Write(Action<SaveFileStore> write)
     {
-        var store = Store;
-        if (Runtime.HasCurrent) Runtime.Current.StorageProblems.TryWrite(store.DataFolder, () => write(store));
-        else write(store);
+        try
+        {
+            write(Store);
+        }
+        catch (Exception e) when (WriteFailureReporter.IsWriteFailure(e))
+        {
+            // The store has told the runtime's reporter and keeps the value for this run.
+        }
     }
 
     private static T Get<T>(string key, T defaultValue) => Get(key, () => defaultValue);
