@@ -35,6 +35,9 @@ public class PromoController : Component
     /// <summary>The background refresh once it has begun; tests wait on it.</summary>
     internal Task? RefreshTask { get; private set; }
 
+    /// <summary>The game chosen at this start, if any.</summary>
+    internal PromoModel? ChosenGame => _promoModelToShow;
+
     /// <summary>The popup of the scene, found when first needed; its buttons come here.</summary>
     internal PromoView? View
     {
