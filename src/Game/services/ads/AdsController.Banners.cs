@@ -191,6 +191,4 @@ public sealed partial class AdsController
         return (new AdSize(unit.Width * k, unit.Height * k, AdSizeKind.Fixed), (int)x, (int)y);
     }
 
-    /// <summary>Opens the SDK's ad inspector; how it closes does not matter.</summary>
-    public void ShowAdInspector() => Network.OpenAdInspector(static _ => { });
 }

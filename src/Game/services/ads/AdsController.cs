@@ -244,6 +244,22 @@ public sealed partial class AdsController : Component, IAdsHost
         Network.SecondMediation.SetMetaData(SecondNetworkConsentKey, consent);
     }
 
+    private static readonly Tarvik.Quindle.ClockStop InspectorStop = new("ad inspector");
+    private int _inspectorsOpen;
+
+    /// <summary>Opens the SDK's ad inspector, which covers the board: the clock stands until it closes.</summary>
+    public void ShowAdInspector()
+    {
+        var session = Tarvik.Quindle.GameSession.Of(Runtime);
+        var dispatcher = Runtime.Dispatcher;
+        _inspectorsOpen++;
+        session.HoldClock(InspectorStop);
+        Network.OpenAdInspector(_ => dispatcher.Post(() =>
+        {
+            if (--_inspectorsOpen <= 0) session.ReleaseClock(InspectorStop);
+        }));
+    }
+
     // ---- Full-window formats: one slot each ----
 
     /// <summary>Whether an interstitial is cached and the SDK can show it.</summary>
