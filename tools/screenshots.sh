@@ -4,21 +4,34 @@
 #   portrait.png, landscape.png          the game screen with a game under way and best results
 #   win-portrait.png, win-landscape.png  the win screen after the last slide of a game
 #   info-portrait.png                    the info screen with its chart of the last games won
-# Needs xvfb, xdotool and imagemagick. SCREENSHOTS_DISPLAY=N picks the X display (default :95).
+# Needs xvfb, xdotool and imagemagick. It starts its X server on the first free display from
+# SCREENSHOTS_DISPLAY (default 95) up.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
-display=:${SCREENSHOTS_DISPLAY:-95}
+first=${SCREENSHOTS_DISPLAY:-95}
 game=artifacts/tilewick/Tilewick
 out=docs
 
 ./run.sh --help >/dev/null
 scratch=$(mktemp -d)
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill "$xvfb" 2>/dev/null || true; wait "$xvfb" 2>/dev/null || true; rm -rf "$scratch"' EXIT
-export DISPLAY=$display LANG=en_US.UTF-8 LANGUAGE=en LC_ALL=C.UTF-8
-for _ in $(seq 100); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+xvfb=
+trap '[ -z "$xvfb" ] || { kill "$xvfb" 2>/dev/null; wait "$xvfb" 2>/dev/null; }; rm -rf "$scratch"' EXIT
+# A display of our own: the first number from $first up that no other server holds, and one
+# whose lock names our server (the pictures must not come from someone else's windows).
+for number in $(seq "$first" $((first + 100))); do
+  [ -e "/tmp/.X$number-lock" ] || [ -e "/tmp/.X11-unix/X$number" ] && continue
+  Xvfb ":$number" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb=$!
+  for _ in $(seq 100); do
+    [ "$(cat "/tmp/.X$number-lock" 2>/dev/null | tr -d ' ')" = "$xvfb" ] && DISPLAY=:$number xdotool getmouselocation >/dev/null 2>&1 && break 2
+    kill -0 "$xvfb" 2>/dev/null || break
+    sleep 0.1
+  done
+  kill "$xvfb" 2>/dev/null; wait "$xvfb" 2>/dev/null; xvfb=
+done
+[ -n "$xvfb" ] || { echo "screenshots.sh: no X display could be started" >&2; exit 1; }
+export DISPLAY=:$number LANG=en_US.UTF-8 LANGUAGE=en LC_ALL=C.UTF-8
 
 # seed FOLDER MOVES TIME BOARD [MORE]: the dialogs answered, a game under way (MORE: further
 # members of it), records of earlier games.
