@@ -92,8 +92,19 @@ public sealed class GameSession
     /// <summary>Moves, time or slides changed other than by the clock.</summary>
     public event Action? CountersChanged;
 
-    /// <summary>Stops the clock for <paramref name="reason"/>; false when that reason already held it.</summary>
-    public bool HoldClock(ClockStop reason) => _stops.Add(reason ?? throw new ArgumentNullException(nameof(reason)));
+    /// <summary>
+    /// Stops the clock for <paramref name="reason"/>; false when that reason already held it. A clock
+    /// that was running is saved as it stops, so the saved time is always the time shown.
+    /// </summary>
+    public bool HoldClock(ClockStop reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        var wasRunning = IsClockRunning;
+        if (!_stops.Add(reason)) return false;
+        // A solved board is not kept: its win is on its way, and after it a fresh game is stored.
+        if (wasRunning && Board is not { IsSolved: true }) Save();
+        return true;
+    }
 
     /// <summary>Takes <paramref name="reason"/> away; the clock runs again once no other reason holds it.</summary>
     public bool ReleaseClock(ClockStop reason) => _stops.Remove(reason ?? throw new ArgumentNullException(nameof(reason)));
@@ -113,10 +124,11 @@ public sealed class GameSession
     /// <summary>A new game is on its way: the counters go to 0 and the clock waits for its first move.</summary>
     public void ResetCounters()
     {
+        // Stopped first, so a game left running is saved with its own counters until the next deal replaces it.
+        HoldClock(ClockStop.AwaitingMove);
         Moves = 0;
         Time = 0;
         Slides = 0;
-        HoldClock(ClockStop.AwaitingMove);
         CountersChanged?.Invoke();
     }
 
@@ -124,11 +136,11 @@ public sealed class GameSession
     public void Deal(Board board)
     {
         ArgumentNullException.ThrowIfNull(board);
+        HoldClock(ClockStop.AwaitingMove);
         Moves = 0;
         Time = 0;
         Slides = 0;
         Shortest = -1;
-        HoldClock(ClockStop.AwaitingMove);
         Place(board, isReshuffle: true);
         Save();
         CountersChanged?.Invoke();
@@ -140,20 +152,24 @@ public sealed class GameSession
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(board);
+        HoldClock(ClockStop.AwaitingMove);
         Moves = state.Moves;
         Time = state.Time;
         Slides = state.Slides;
         Shortest = state.Shortest;
-        HoldClock(ClockStop.AwaitingMove);
         Place(board, isReshuffle: true);
         CountersChanged?.Invoke();
         Restored?.Invoke(state, board);
     }
 
-    /// <summary>Lays out a board without touching the counters (the test button's board, a test's).</summary>
+    /// <summary>
+    /// Lays out a board without touching the moves and time (the test button's board, a test's).
+    /// It is not the board that was dealt, so the deal's shortest length no longer speaks for it.
+    /// </summary>
     public void LayOut(Board board, bool isReshuffle)
     {
         ArgumentNullException.ThrowIfNull(board);
+        Shortest = -1;
         Place(board, isReshuffle);
     }
 
@@ -194,13 +210,8 @@ public sealed class GameSession
         Save(new GameState { Moves = Moves, Time = Time, FieldState = board.ToArray(), Slides = Slides, Shortest = Shortest });
     }
 
-    /// <summary>The window goes away: a game whose clock runs is saved first, then the clock stops until it is back.</summary>
-    public void Hide()
-    {
-        // A solved board is not kept: its win is on its way, and after it a fresh game is stored.
-        if (IsClockRunning && Board is not { IsSolved: true }) Save();
-        HoldClock(ClockStop.WindowHidden);
-    }
+    /// <summary>The window goes away: the clock stops (and a game whose clock ran is saved) until it is back.</summary>
+    public void Hide() => HoldClock(ClockStop.WindowHidden);
 
     /// <summary>The window is back.</summary>
     public void Show() => ReleaseClock(ClockStop.WindowHidden);

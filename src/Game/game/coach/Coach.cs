@@ -77,6 +77,7 @@ public sealed class Coach : Component
         EventController.Subscribe(GameEvent.NewGame, OnNewGame);
         if (_engine != null) _engine.Dealt += OnDealt;
         Session.Restored += Restored;
+        Session.LaidOut += OnLaidOut;
     }
 
     protected override void OnDestroy()
@@ -85,6 +86,7 @@ public sealed class Coach : Component
         EventController.Unsubscribe(GameEvent.NewGame, OnNewGame);
         if (_engine != null) _engine.Dealt -= OnDealt;
         Session.Restored -= Restored;
+        Session.LaidOut -= OnLaidOut;
         _dealSearch?.Cancel();
         _hintSearch?.Cancel();
     }
@@ -148,6 +150,13 @@ public sealed class Coach : Component
     {
         ClearHint();
         // A new deal is coming; an answer still on its way is for the old one.
+        _deal++;
+        _dealSearch?.Cancel();
+    }
+
+    // Any board laid out ends the search of the one before; a deal or a restore starts its own after.
+    private void OnLaidOut(Board board, bool isReshuffle)
+    {
         _deal++;
         _dealSearch?.Cancel();
     }
