@@ -59,6 +59,7 @@ public sealed class AppController : SingletonComponent<AppController>
         _rateController ??= new RateController();
         _rateController.Init();
         AttachLocalRatePrompt();
+        AttachLocalPermissionPrompt();
         if (_statisticsManager != null)
         {
             _statisticsManager.Statistics = Settings.Statistics;
@@ -95,6 +96,17 @@ public sealed class AppController : SingletonComponent<AppController>
         {
             local.PromptShown -= RatePromptView.Present;
             local.PromptShown += RatePromptView.Present;
+        }
+    }
+
+    // The local permission helper puts its questions through the game's own dialog.
+    private static void AttachLocalPermissionPrompt()
+    {
+        if (Runtime.Current.Services.TryGet<Tarvik.Platform.Push.INotificationPermissions>(out var helper)
+            && helper is Tarvik.Platform.Push.LocalNotificationPermissions local)
+        {
+            local.Asked -= PermissionPromptView.Present;
+            local.Asked += PermissionPromptView.Present;
         }
     }
 
