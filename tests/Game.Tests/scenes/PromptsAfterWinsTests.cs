@@ -2,6 +2,7 @@ using Tarvik.Engine;
 using Tarvik.Engine.Hosting;
 using Tarvik.Engine.Testing;
 using Tarvik.MobileExtensions;
+using Tarvik.Platform.Ads;
 using Tarvik.Platform.Push;
 using Tarvik.Platform.Rate;
 using Tarvik.Platform.Testing;
@@ -183,6 +184,88 @@ public sealed class PromptsAfterWinsTests
         Assert.True(((LocalPushMessaging)services.PushMessaging!).IsAttached);
         Assert.False(AppController.NotificationController.ShouldPromptForPushRegistration);
         Assert.Empty(((LocalNotificationPermissions)services.NotificationPermissions!).Requested);
+    }
+
+    /// <summary>Steps in real time until <paramref name="condition"/> holds: the test network answers on its worker threads.</summary>
+    private static void WaitReal(BoardHarness h, Func<bool> condition, string what)
+    {
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException($"Still waiting for {what}.");
+            h.App.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void With_the_shipped_settings_the_win_screen_closes_into_interstitials_the_push_prompt_at_the_third_and_the_rate_prompt_at_the_fifth()
+    {
+        var fakes = TestServices.Create();
+        // The desktop's own stand-ins, as shipped: the test network (every request filled, 0.1 s late) and the local rate package.
+        var network = new TestAdNetwork(static () =>
+        {
+            var (w, h) = AdsScreen.ScreenPixels;
+            return new AdScreen(w, h, AdsScreen.Density);
+        }, new TestAdNetworkSettings { FillRate = 1, LatencySeconds = 0.1 });
+        var services = new QuindleServices
+        {
+            AnalyticsSdk = fakes.AnalyticsSdk, RuntimeAnalytics = fakes.RuntimeAnalytics, PlatformBridge = fakes.PlatformBridge,
+            AdNetwork = network, ConsentSdk = fakes.ConsentSdk, GameServices = fakes.GameServices,
+            RatePrompt = new LocalRatePrompt(static () => Runtime.Current.Preferences, static _ => true),
+            PushMessaging = new LocalPushMessaging(),
+            NotificationPermissions = new LocalNotificationPermissions(static () => Runtime.Current.Preferences),
+        };
+        using var h = BoardHarness.Start(services: services);
+        var placeholders = h.App.Runtime.Scenes.FindObjectOfType<TestAdPlaceholders>()!;
+        WaitReal(h, () => AppController.AdsController.IsInterstitialAvailable, "the first interstitial");
+
+        var seen = new List<string>();
+        var held = new List<bool>();
+        for (var win = 1; win <= 7; win++)
+        {
+            h.Field.SetState(BoardHarness.EmptyRight, false);
+            h.App.Run(0.1);
+            h.Tap(h.Tile(12));
+            h.App.RunUntil(() => UIManager.Instance.ActiveScreen is UIWinScreen);
+            h.App.Run(1);
+            // Set by every interstitial; whatever comes at this close must set it for itself.
+            AppController.AdsController.IgnoreAppOpenAd = false;
+            h.TapButton(Screen<UIWinScreen>(), "Done");
+            WaitReal(h, () => placeholders.Cover!.ActiveSelf || PermissionQuestion(h) != null
+                              || h.App.Runtime.Scenes.FindObjectOfType<RatePromptView>() != null, $"what follows win {win}");
+            // An interstitial and the push prompt each hold the app-open advert back for themselves (the rate prompt does not).
+            var heldBack = AppController.AdsController.IgnoreAppOpenAd;
+
+            if (placeholders.Cover!.ActiveSelf)
+            {
+                seen.Add("interstitial");
+                WaitReal(h, () => placeholders.CloseButton!.ActiveSelf, "the interstitial's countdown");
+                h.Key(Key.Back);
+                WaitReal(h, () => !placeholders.Cover!.ActiveSelf && AppController.AdsController.IsInterstitialAvailable, "the next interstitial");
+            }
+            else if (PermissionQuestion(h) != null)
+            {
+                seen.Add("push prompt");
+                AnswerPermission(h, "Allow");
+                AnswerPermission(h, "Refuse");
+            }
+            else
+            {
+                seen.Add("rate prompt");
+                var later = h.App.Runtime.Scenes.FindObjectOfType<RatePromptView>()!.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Later");
+                h.App.Tap(HeadlessApp.ScreenOf(later.RectTransform));
+                h.App.Run(0.1);
+            }
+
+            held.Add(heldBack);
+            Assert.Null(ModalViews.Top);
+        }
+
+        Assert.Equal(["interstitial", "interstitial", "push prompt", "interstitial", "rate prompt", "interstitial", "interstitial"], seen);
+        Assert.Equal([true, true, true, true, false, true, true], held);
+        Assert.True(Settings.HasPromptedForPushRegistration);
+        Assert.True(((LocalPushMessaging)services.PushMessaging).IsAttached);
     }
 
     public static TheoryData<string, string, bool> Answers => new()
