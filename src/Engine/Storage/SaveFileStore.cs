@@ -31,6 +31,8 @@ public sealed class SaveFileStore
     private readonly PendingCopies _pendingCopies = new();
     // The record fields the decode under way read as their defaults.
     private List<string>? _damagedFields;
+    // The files that were there but could not be read when first needed, so were set aside.
+    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
 
     /// <param name="dataFolder">The folder that holds the files; created on the first save.</param>
     /// <param name="reporter">Hears of every write's outcome; none when absent.</param>
@@ -220,11 +222,29 @@ public sealed class SaveFileStore
     {
         if (!_files.TryGetValue(fileName, out var root))
         {
-            root = StoredFile.ReadOrQuarantine(Path.Combine(DataFolder, fileName), _pendingCopies);
+            var path = Path.Combine(DataFolder, fileName);
+            var existed = FileKinds.Of(path) != FileKind.Missing;
+            root = StoredFile.ReadOrQuarantine(path, _pendingCopies);
+            if (root is null && existed) _unreadable.Add(fileName);
             _files[fileName] = root;
         }
 
         return root;
+    }
+
+    /// <summary>
+    /// Whether the file of <paramref name="key"/> was there but could not be read when this store
+    /// first needed it, so it was set aside and read as empty; it stays so for the store's run,
+    /// however the file is rewritten since. Reads the file now if it was not read yet.
+    /// </summary>
+    public bool WasUnreadable(string key)
+    {
+        var parsed = SaveKey.Parse(key);
+        lock (_lock)
+        {
+            ReadFile(parsed.FileName);
+            return _unreadable.Contains(parsed.FileName);
+        }
     }
 
     private void WriteFile(string fileName, JsonObject root)

@@ -166,9 +166,18 @@ public sealed class PromoPopupTests : IDisposable
     [InlineData("{ \"k0\": { \"Id\": \"C\" } }")]
     [InlineData("at cap")]
     [InlineData("a named pipe")] // read, it would hold the start for ever
+    [InlineData("a damaged data file")] // its cap and counts are lost: the defaults would show a game at its cap
     public void Without_a_game_to_show_there_is_no_popup_and_the_banner_stays(string? stored)
     {
-        if (stored == "a named pipe")
+        var dataFile = Path.Combine(_device.Root, PromoConstants.Filename);
+        const string garbled = "{ \"Version\": \"v1\", \"Cap\": 0, \"C\": 3";
+        if (stored == "a damaged data file")
+        {
+            _device.StoreCatalogue(Games(Record("C", "9")), cap: 0);
+            _device.Data.SetViewsCount("C", 3);
+            File.WriteAllText(dataFile, garbled);
+        }
+        else if (stored == "a named pipe")
         {
             Directory.CreateDirectory(_device.CatalogueFolder);
             Tarvik.Tests.Faults.Command.MakeFifo(_device.DataPath);
@@ -186,6 +195,13 @@ public sealed class PromoPopupTests : IDisposable
         Assert.True(BannerVisible);
         Assert.DoesNotContain(_analytics.Calls, c => c.Name == PromoConstants.EventImpression);
         if (stored == "at cap") Assert.Equal(3, new PromoData().GetViewsCount("C"));
+        if (stored == "a damaged data file")
+        {
+            // Set aside as it was, and no view counted in its place.
+            Assert.Equal(garbled, File.ReadAllText(dataFile + ".corrupt"));
+            Assert.Equal(0, new PromoData().GetViewsCount("C"));
+            Assert.False(File.Exists(dataFile) && File.ReadAllText(dataFile).Contains("\"C\"", StringComparison.Ordinal));
+        }
     }
 
     [Theory]
