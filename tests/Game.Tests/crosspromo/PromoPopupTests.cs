@@ -20,6 +20,7 @@ public sealed class PromoPopupTests : IDisposable
     private readonly PromoFolder _device = new();
     private HeadlessApp? _app;
     private RecordingAnalyticsSdk _analytics = null!;
+    private RecordingRuntimeAnalytics _runtimeAnalytics = null!;
 
     public void Dispose()
     {
@@ -40,6 +41,7 @@ public sealed class PromoPopupTests : IDisposable
         app.Host.IsInternetReachable = reachable;
         var fakes = TestServices.Create();
         _analytics = (RecordingAnalyticsSdk)fakes.AnalyticsSdk;
+        _runtimeAnalytics = (RecordingRuntimeAnalytics)fakes.RuntimeAnalytics;
         QuindleApp.Register(app.Runtime, new QuindleServices
         {
             AnalyticsSdk = fakes.AnalyticsSdk, RuntimeAnalytics = fakes.RuntimeAnalytics, PlatformBridge = fakes.PlatformBridge,
@@ -75,6 +77,8 @@ public sealed class PromoPopupTests : IDisposable
         Assert.False(BannerVisible);
         Assert.Equal("C title", Part("Window/Title").GetComponent<Label>()!.Text);
         Assert.Equal(1, Logged(PromoConstants.EventImpression, "C"));
+        // Straight to the analytics SDK, as the catalogue's own events go, not through the game's analytics controller.
+        Assert.DoesNotContain(_runtimeAnalytics.Events, c => c.Name == PromoConstants.EventImpression);
         Assert.Equal(2, new PromoData().GetViewsCount("C"));
 
         // The dim comes first; the window is still closed until 1.2 s.
@@ -148,16 +152,35 @@ public sealed class PromoPopupTests : IDisposable
     [InlineData("not a picture", true)]
     [InlineData(null, true)]
     [InlineData("a named pipe", true)]
+    [InlineData("a picture of 4 MiB", false)]
+    [InlineData("a picture of 4 MiB and a byte", true)]
     public void A_game_without_a_readable_icon_shows_the_default_icon(string? iconFile, bool defaultIcon)
     {
         _device.StoreCatalogue(Games(Record("C", "9")));
         if (iconFile == "a named pipe") Tarvik.Tests.Faults.Command.MakeFifo(_device.IconPath("C"));
+        else if (iconFile?.StartsWith("a picture of", StringComparison.Ordinal) == true)
+        {
+            var bytes = new byte[4 * 1024 * 1024 + (iconFile.EndsWith("byte", StringComparison.Ordinal) ? 1 : 0)];
+            "PNG!"u8.CopyTo(bytes);
+            _device.StoreIcon("C", bytes);
+        }
         else if (iconFile != null) _device.StoreIcon("C", System.Text.Encoding.ASCII.GetBytes(iconFile));
         Start();
 
         var sprite = Part("Window/Icon").GetComponent<Image>()!.Sprite;
         Assert.NotNull(sprite);
         Assert.Equal(defaultIcon, sprite.Name == PromoLayout.DefaultIcon().Name);
+    }
+
+    [Fact]
+    public void The_stored_cap_decides_a_cap_above_the_default_shows_a_game_seen_three_times()
+    {
+        _device.StoreCatalogue(Games(Record("C", "9")), cap: 5);
+        _device.Data.SetViewsCount("C", 3);
+        Start();
+
+        Assert.True(Promo.IsVisible);
+        Assert.Equal(4, new PromoData().GetViewsCount("C"));
     }
 
     [Theory]
@@ -167,6 +190,7 @@ public sealed class PromoPopupTests : IDisposable
     [InlineData("at cap")]
     [InlineData("a named pipe")] // read, it would hold the start for ever
     [InlineData("a damaged data file")] // its cap and counts are lost: the defaults would show a game at its cap
+    [InlineData("at a stored cap of 1")] // below the default cap of 3, but the stored cap decides
     public void Without_a_game_to_show_there_is_no_popup_and_the_banner_stays(string? stored)
     {
         var dataFile = Path.Combine(_device.Root, PromoConstants.Filename);
@@ -181,6 +205,11 @@ public sealed class PromoPopupTests : IDisposable
         {
             Directory.CreateDirectory(_device.CatalogueFolder);
             Tarvik.Tests.Faults.Command.MakeFifo(_device.DataPath);
+        }
+        else if (stored == "at a stored cap of 1")
+        {
+            _device.StoreCatalogue(Games(Record("C", "9")), cap: 1);
+            _device.Data.SetViewsCount("C", 1);
         }
         else if (stored == "at cap")
         {
