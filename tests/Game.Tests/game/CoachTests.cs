@@ -181,4 +181,41 @@ public sealed class CoachTests
         var win = Assert.IsType<Tarvik.UI.UIWinScreen>(Tarvik.UI.UIManager.Instance.ActiveScreen);
         Assert.Equal("You slid 1 tile · Shortest: 1 slide", win.CoachLine);
     }
+
+    [Fact]
+    public void The_development_solve_button_forgets_the_deals_shortest_length_so_the_win_line_says_nothing_of_it()
+    {
+        // The deal needs 40 slides; the button lays out a board one slide from solved in its place.
+        var paths = new ScriptedShortestPaths(_ => Enumerable.Repeat(15, 40).ToList());
+        using var h = BoardHarness.Start(services: TestServices.Create(paths),
+            beforeLoad: () => Tarvik.Engine.Runtime.Current.Services.Register(new QuindleOptions { DevelopmentRun = true }));
+        Settle(h, () => CoachOf(h).DealShortest >= 0);
+        Assert.Equal(40, CoachOf(h).DealShortest);
+
+        var cheat = h.Hud.SceneObject.GetComponentsInChildren<Tarvik.Engine.Button>().Single(b => b.Name == "Cheat Button" && b.SceneObject.ActiveInHierarchy);
+        h.App.Tap(cheat.RectTransform.ScreenCenter);
+        h.App.Run(0.2);
+        Assert.Equal(Constants.Field.CheatFieldState, h.Board);
+        Assert.Equal(-1, CoachOf(h).DealShortest);
+
+        h.Tap(h.Tile(15));
+        h.App.Run(0.1);
+        var win = Assert.IsType<Tarvik.UI.UIWinScreen>(Tarvik.UI.UIManager.Instance.ActiveScreen);
+        Assert.Equal("You slid 1 tile", win.CoachLine);
+    }
+
+    [Fact]
+    public void An_answer_for_the_deal_that_comes_after_the_solve_button_is_not_taken_for_the_new_board()
+    {
+        var paths = new ScriptedShortestPaths(_ => Enumerable.Repeat(15, 40).ToList());
+        paths.Behaviour.Outcome = FakeOutcome.Hold;
+        using var h = BoardHarness.Start(services: TestServices.Create(paths),
+            beforeLoad: () => Tarvik.Engine.Runtime.Current.Services.Register(new QuindleOptions { DevelopmentRun = true }));
+        h.Hud.HandleCheatClicked();
+        h.App.Step();
+
+        paths.Behaviour.ReleaseHeld();
+        Settle(h);
+        Assert.Equal(-1, CoachOf(h).DealShortest);
+    }
 }

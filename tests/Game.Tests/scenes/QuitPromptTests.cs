@@ -34,6 +34,28 @@ public sealed class QuitPromptTests
         Assert.True(timeAtPrompt > 1.9f);
     }
 
+    [Fact]
+    public void OK_runs_the_question_s_action_while_the_question_is_still_the_open_screen_then_closes_it()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        h.Key(Key.Back);
+        var alert = Screen<UIAlertScreen>();
+        (UIScreen? Active, bool Open)? seen = null;
+        var runs = 0;
+        alert.Accept = () =>
+        {
+            runs++;
+            seen = (UIManager.Instance.ActiveScreen, UIManager.Instance.IsScreenOpen(alert));
+        };
+
+        h.TapButton(alert, "OK");
+
+        Assert.Equal(1, runs);
+        Assert.Equal((alert, true), seen!.Value);
+        Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
+        Assert.False(alert.SceneObject.ActiveSelf);
+    }
+
     public static TheoryData<string> Refusals => new() { "Cancel", "back key", "overlay" };
 
     [Theory]
