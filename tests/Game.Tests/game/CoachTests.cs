@@ -1,3 +1,4 @@
+using Color = Tarvik.Engine.Color;
 using Tarvik.Engine.Hosting;
 using Tarvik.Platform.Testing;
 
@@ -217,5 +218,102 @@ public sealed class CoachTests
         paths.Behaviour.ReleaseHeld();
         Settle(h);
         Assert.Equal(-1, CoachOf(h).DealShortest);
+    }
+
+    private static double Distance(Color a, Color b) => Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Abs(a.B - b.B));
+
+    [Fact]
+    public void A_lit_tile_glows_gold_in_a_gentle_pulse_over_its_halo_and_goes_back_to_its_own_colour_when_put_out()
+    {
+        using var h = Start(new ScriptedShortestPaths(_ => [12]));
+        var coach = CoachOf(h);
+        var glow = h.Field.SceneObject.Find("Hint Glow")!;
+        var face = h.Tile(12).GetComponent<Tarvik.Engine.Image>()!;
+        var rest = face.Color;
+        Assert.False(glow.ActiveSelf);
+
+        coach.HandleHintClicked();
+        Settle(h, () => coach.LitTile != null);
+        Assert.True(glow.ActiveSelf);
+
+        // Over two beats of the pulse: the halo stands on the tile, its opacity swings between
+        // about 0.45 and 0.95, and the face between a third of the way to gold and the full gold.
+        var gold = Color.FromHex(0xFFD58A);
+        var (low, high, nearest, farthest) = (1f, 0f, 1.0, 0.0);
+        for (var t = 0.0; t < 2 * Coach.PulsePeriod; t += 1 / 60.0)
+        {
+            h.App.Step();
+            Assert.Equal(h.Tile(12).RectTransform.AnchoredPosition, glow.RectTransform.AnchoredPosition);
+            var alpha = glow.GetComponent<Tarvik.Engine.Image>()!.Color.A;
+            (low, high) = (Math.Min(low, alpha), Math.Max(high, alpha));
+            var toGold = Distance(face.Color, gold);
+            (nearest, farthest) = (Math.Min(nearest, toGold), Math.Max(farthest, toGold));
+        }
+
+        Assert.InRange(low, 0.44f, 0.47f);
+        Assert.InRange(high, 0.93f, 0.951f);
+        Assert.InRange(nearest, 0, 0.01);
+        Assert.InRange(farthest, 0.6 * Distance(rest, gold), 0.67 * Distance(rest, gold));
+
+        coach.HandleHintClicked();
+        Assert.Equal(rest, face.Color);
+        Assert.False(glow.ActiveSelf);
+    }
+
+    [Fact]
+    public void While_the_coach_thinks_the_hint_icon_pulses_and_a_failed_search_leaves_the_button_as_it_was()
+    {
+        var paths = new ScriptedShortestPaths(_ => [12]);
+        using var h = Start(paths);
+        var coach = CoachOf(h);
+        var icon = h.Hud.SceneObject.Find("Portrait")!.GetComponentsInChildren<Tarvik.Engine.Icon>(true).First(i => i.SceneObject.Parent!.Name == "Hint Button");
+        var caption = h.Hud.SceneObject.Find("Portrait")!.GetComponentsInChildren<Tarvik.Engine.Label>(true).First(l => l.Name == "Caption" && l.SceneObject.Parent!.Name == "Hint Button");
+        paths.Behaviour.Outcome = FakeOutcome.Hold;
+
+        coach.HandleHintClicked();
+        // Not yet thinking before its moment: a quick answer never blinks the button.
+        h.App.Run(Coach.ThinkingAfter - 0.05);
+        Assert.False(coach.IsThinking);
+        Assert.Equal(Localization.Get("Hint"), caption.Text);
+        var (low, high) = (1f, 0f);
+        for (var t = 0.0; t < 1; t += 1 / 60.0)
+        {
+            h.App.Step();
+            (low, high) = (Math.Min(low, icon.Color.A), Math.Max(high, icon.Color.A));
+        }
+
+        Assert.True(coach.IsThinking);
+        Assert.InRange(low, 0.39f, 0.5f);
+        Assert.InRange(high, 0.9f, 1f);
+
+        // A second press gives up waiting: the button is itself again.
+        coach.HandleHintClicked();
+        Assert.Equal((false, 1f), (coach.IsThinking, icon.Color.A));
+        Assert.Equal(Localization.Get("Hint"), caption.Text);
+
+        paths.Behaviour.Outcome = FakeOutcome.Fail;
+        coach.HandleHintClicked();
+        Settle(h, () => !coach.IsThinking);
+        Assert.Null(coach.LitTile);
+        Assert.Equal(Localization.Get("Hint"), caption.Text);
+        Assert.Equal(1f, icon.Color.A);
+    }
+
+    [Fact]
+    public void The_hint_asks_nothing_on_a_solved_board_or_without_a_solver()
+    {
+        var paths = new ScriptedShortestPaths(_ => [12]);
+        using (var h = Start(paths, board: BoardHarness.Solved))
+        {
+            var asked = paths.Asked.Count;
+            CoachOf(h).HandleHintClicked();
+            Settle(h);
+            Assert.Equal((asked, (int?)null, false), (paths.Asked.Count, CoachOf(h).LitTile, CoachOf(h).IsThinking));
+        }
+
+        using var without = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        CoachOf(without).HandleHintClicked();
+        without.App.Run(1);
+        Assert.Equal(((int?)null, false, -1), (CoachOf(without).LitTile, CoachOf(without).IsThinking, CoachOf(without).DealShortest));
     }
 }

@@ -123,6 +123,10 @@ public sealed class Coach : Component
             _thinking = false;
             ShowThinking(false);
             if (tiles.Count > 0) Light(_field.Tiles[tiles[0]]);
+        }, () =>
+        {
+            // Only this hint's own failure puts its thinking out; a deal's search failing says nothing of it.
+            if (ReferenceEquals(_hintSearch, search) && _thinking) ClearHint();
         });
         RequestNextFrame();
     }
@@ -173,8 +177,11 @@ public sealed class Coach : Component
         });
     }
 
-    /// <summary>Waits for a search off the main thread and hands its answer to the main thread, unless this coach is gone.</summary>
-    private async Task Answer(Task<IReadOnlyList<int>> search, Action<IReadOnlyList<int>> onMainThread)
+    /// <summary>
+    /// Waits for a search off the main thread and hands its answer, or its failure, to the main
+    /// thread, unless this coach is gone. A cancelled or failed search gives the player no answer.
+    /// </summary>
+    private async Task Answer(Task<IReadOnlyList<int>> search, Action<IReadOnlyList<int>> onMainThread, Action? onFailed = null)
     {
         IReadOnlyList<int> tiles;
         try
@@ -183,11 +190,7 @@ public sealed class Coach : Component
         }
         catch (Exception)
         {
-            // A cancelled or failed search changes nothing; the player simply gets no answer.
-            Post(() =>
-            {
-                if (_thinking && _hintSearch?.IsCancellationRequested == false) ClearHint();
-            });
+            if (onFailed != null) Post(onFailed);
             return;
         }
 
