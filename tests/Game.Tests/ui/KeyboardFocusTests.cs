@@ -60,6 +60,81 @@ public sealed class KeyboardFocusTests
         Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
     }
 
+    /// <summary>How far <paramref name="point"/> lies outside a rounded box of <paramref name="half"/> sizes and corner <paramref name="radius"/> centred on 0.</summary>
+    private static float OutsideRoundedBox(System.Numerics.Vector2 point, System.Numerics.Vector2 half, float radius)
+    {
+        var q = System.Numerics.Vector2.Abs(point) - (half - new System.Numerics.Vector2(radius));
+        return System.Numerics.Vector2.Max(q, System.Numerics.Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0) - radius;
+    }
+
+    [Fact]
+    public void The_focus_ring_is_a_rounded_outline_a_little_outside_its_button_whatever_the_button_s_shape()
+    {
+        using var h = BoardHarness.Start();
+        h.Hud.HandleInfoClicked();
+        h.App.Run(Settle);
+        var checkedShapes = new HashSet<(float, float, float)>();
+        // The info screen's row buttons are wide and rounded; walk them all, then the round buttons of the game screen.
+        foreach (var _ in KeyboardFocus.ButtonsOf(Screen<UIInfoScreen>().SceneObject))
+        {
+            Press(h, Key.Tab);
+            var button = Focus(h.App).Focused!;
+            var ring = button.SceneObject.Find("Focus Ring")!;
+            var size = button.RectTransform.SizeDelta;
+            var radius = button.GetComponent<Image>()?.CornerRadius ?? 0;
+            checkedShapes.Add((size.X, size.Y, radius));
+            var side = ring.RectTransform.SizeDelta;
+            Assert.Equal(side.X, side.Y);
+            Assert.True(side.X > Math.Max(size.X, size.Y), $"{button.Name}: the ring's square {side} is not larger than the button {size}");
+            Assert.Equal(button.RectTransform.ScreenCenter, ring.RectTransform.ScreenCenter);
+
+            var path = Assert.IsType<Tarvik.Engine.Drawing.StrokedPath>(Assert.Single(ring.GetComponent<Icon>()!.Shape!.Primitives));
+            Assert.True(path.Closed);
+            Assert.Equal(8f, path.Width * side.X, 2);
+            // Every point of the outline stands the same 14 units outside the button's own rounded edge.
+            foreach (var unit in path.Points)
+            {
+                var point = (unit - new System.Numerics.Vector2(0.5f)) * side.X;
+                var outside = OutsideRoundedBox(point, size / 2, Math.Min(radius, Math.Min(size.X, size.Y) / 2));
+                Assert.True(Math.Abs(outside - 14) < 0.5f, $"{button.Name} ({size}, radius {radius}): a ring point {outside:0.00} units out, not 14");
+            }
+        }
+
+        Assert.True(checkedShapes.Count >= 2, "the walk should meet buttons of more than one shape");
+    }
+
+    [Fact]
+    public void A_held_Enter_or_Space_presses_once_and_a_button_that_goes_takes_the_ring_with_it()
+    {
+        using var h = BoardHarness.Start();
+        var sound = Settings.IsSoundOn;
+        Press(h, Key.Tab);
+        Assert.Equal("Sound Button", Focused(h.App));
+        h.App.PressKey(Key.Space);
+        h.App.Step();
+        for (var i = 0; i < 3; i++)
+        {
+            h.App.RepeatKey(Key.Space);
+            h.App.Step();
+        }
+
+        Assert.Equal(!sound, Settings.IsSoundOn);
+        for (var i = 0; i < 3; i++)
+        {
+            h.App.RepeatKey(Key.Enter);
+            h.App.Step();
+        }
+
+        Assert.Equal(!sound, Settings.IsSoundOn);
+        Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
+
+        var focused = Focus(h.App).Focused!;
+        focused.SceneObject.SetActive(false);
+        h.App.Step();
+        Assert.Null(Focus(h.App).Focused);
+        Assert.Null(focused.SceneObject.Find("Focus Ring"));
+    }
+
     [Fact]
     public void Space_presses_the_focused_button_and_does_nothing_without_one()
     {
