@@ -56,6 +56,24 @@ public sealed class QuitPromptTests
         Assert.False(alert.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_question_shows_what_its_opener_sets_and_OK_without_an_action_closes_it_as_Cancel_would()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        h.Key(Key.Back);
+        var alert = Screen<UIAlertScreen>();
+        alert.Message = "Start over?";
+        Assert.Equal("Start over?", alert.ShownMessage);
+        alert.Message = null!;
+        Assert.Equal("", alert.ShownMessage);
+
+        alert.Accept = null;
+        h.TapButton(alert, "OK");
+        Assert.False(h.App.Host.QuitCalled);
+        Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
+        Assert.Throws<ArgumentNullException>(() => alert.SetupMessage(null!));
+    }
+
     public static TheoryData<string> Refusals => new() { "Cancel", "back key", "overlay" };
 
     [Theory]
