@@ -152,6 +152,31 @@ public sealed class GameServicesTests
     }
 
     [Fact]
+    public void A_sign_in_answered_on_the_services_thread_is_handled_on_the_main_thread()
+    {
+        using var h = BoardHarness.Start();
+        var services = Services(h);
+        services.SignInBehaviour.Thread = AnswerThread.Worker;
+        services.SignInBehaviour.Outcome = FakeOutcome.Hold;
+        var screen = OpenGameServices(h);
+
+        h.App.Tap(Tarvik.Engine.Testing.HeadlessApp.ScreenOf(ButtonOf(screen, "Achievements").RectTransform));
+        h.App.Step();
+        // Answered between frames, on a thread of the services' own.
+        services.SignInBehaviour.ReleaseHeld();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!services.IsSignedIn && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Thread.Sleep(100);
+        // Answered, but nothing of the game has moved until the main thread takes the answer.
+        Assert.Equal((true, 0, 0), (services.IsSignedIn, services.AchievementsViews, services.Loads));
+        Assert.True(AppController.SocialManager.IsSigningIn);
+
+        h.App.Step();
+        Assert.Equal((1, 1), (services.AchievementsViews, services.Loads));
+        Assert.False(AppController.SocialManager.IsSigningIn);
+    }
+
+    [Fact]
     public void Signed_out_nothing_is_reported_and_signed_in_reports_go_through()
     {
         using var h = BoardHarness.Start();
