@@ -171,7 +171,6 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     /// </summary>
     public OrientationLock OrientationLock { get; set; }
 
-
     public IAudioDevice Audio => _audio;
 
     /// <summary>Opens the sound device ahead of the first sound.</summary>
