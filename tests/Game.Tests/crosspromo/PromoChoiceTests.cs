@@ -18,6 +18,8 @@ public sealed class PromoChoiceTests
         ["Exponent"] = Games(Record("X", "2e0")),
         ["Exponent with a fraction"] = Games(Record("A", "5"), Record("X", "25e-1")),
         ["Exponent past 64 bits"] = Games(Record("A", "5"), Record("X", "1e19")),
+        ["Exponent below 64 bits"] = Games(Record("A", "5"), Record("X", "-1e19")),
+        ["Negative exponent number"] = Games(Record("A", "5"), Record("X", "-2e0")),
         ["Large exponent"] = Games(Record("A", "5"), Record("X", "1E2")),
         ["Priority as text"] = Games(Record("X", "\"5\"")),
         ["Array"] = "[" + Record("A", "5") + "]",
@@ -48,6 +50,8 @@ public sealed class PromoChoiceTests
     [InlineData("Exponent", 3, "", "X")] // no decimal point: a whole number
     [InlineData("Exponent with a fraction", 3, "", "")]
     [InlineData("Exponent past 64 bits", 3, "", "")]
+    [InlineData("Exponent below 64 bits", 3, "", "")]
+    [InlineData("Negative exponent number", 3, "", "A")]
     [InlineData("Large exponent", 3, "", "X")]
     [InlineData("Priority as text", 3, "", "")]
     [InlineData("Array", 3, "", "")]
