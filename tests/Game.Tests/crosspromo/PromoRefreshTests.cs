@@ -188,6 +188,9 @@ public sealed class PromoRefreshTests : IDisposable
         ["a cap that is no number"] = (HostileReply.Ok("\"v2\""), HostileReply.Ok(NewGames), HostileReply.Ok("\"many\""), NewGames, "v2", 3),
         // Whole as an answer, cut off as JSON: not saved over the catalogue the device has.
         ["a cut-off games answer"] = (HostileReply.Ok("\"v2\""), HostileReply.Ok(NewGames[..(NewGames.Length / 2)]), HostileReply.Ok("5"), TwoGames, "v1", 3),
+        // A version that cannot be read is the empty text: it differs from the stored one, so the games come down.
+        ["a version that is not there"] = (new HostileReply(Hostility.ServerError), HostileReply.Ok(NewGames), HostileReply.Ok("5"), NewGames, "", 5),
+        ["a version that is no JSON"] = (HostileReply.Ok("v2 of the games"), HostileReply.Ok(NewGames), HostileReply.Ok("5"), NewGames, "", 5),
     };
 
     [Theory]
@@ -195,6 +198,8 @@ public sealed class PromoRefreshTests : IDisposable
     [InlineData("a cap that cannot be read")]
     [InlineData("a cap that is no number")]
     [InlineData("a cut-off games answer")]
+    [InlineData("a version that is not there")]
+    [InlineData("a version that is no JSON")]
     public async Task What_the_server_answers_decides_what_the_device_keeps(string answer)
     {
         var (version, games, cap, keptGames, keptVersion, keptCap) = Answers[answer];
@@ -210,6 +215,30 @@ public sealed class PromoRefreshTests : IDisposable
         await Refresh(server.BaseUrl, patientDatabase: true);
 
         Assert.Equal((keptGames, keptVersion, keptCap), (File.ReadAllText(_device.DataPath), _device.Data.Version, _device.Data.Cap));
+    }
+
+    [Theory]
+    [InlineData("as old as the server's", false, false)]
+    [InlineData("older than the server's", false, true)]
+    [InlineData("whose date the server cannot give", true, false)]
+    public async Task An_icon_on_the_device_is_fetched_again_only_when_the_server_s_is_newer(string which, bool headFails, bool fetched)
+    {
+        _device.StoreCatalogue(TwoGames, "v1");
+        _device.StoreIcon("alpha", "old alpha"u8.ToArray(), which.StartsWith("older", StringComparison.Ordinal) ? LongAgo : Lately);
+        var games = Catalogue.Games(Catalogue.Record("alpha"));
+        using var server = new HostileServer((method, path) => path switch
+        {
+            "/CrossPromo/Version.json" => HostileReply.Ok("\"v2\""),
+            "/CrossPromo/Games.json" => HostileReply.Ok(games),
+            "/CrossPromo/Cap.json" => HostileReply.Ok("3"),
+            _ when method == "HEAD" => headFails ? new HostileReply(Hostility.ServerError) : HostileReply.Ok("", Lately),
+            _ => HostileReply.Ok("new alpha"),
+        });
+
+        await Refresh(server.BaseUrl, patientDatabase: true, patientStorage: true);
+
+        Assert.Equal(fetched ? "new alpha" : "old alpha", File.ReadAllText(_device.IconPath("alpha")));
+        Assert.Equal(games, File.ReadAllText(_device.DataPath));
     }
 
     [Theory]
@@ -245,5 +274,6 @@ public sealed class PromoRefreshTests : IDisposable
     [InlineData("\"many\"", null)]
     [InlineData("{}", null)]
     [InlineData("99999999999", null)]
+    [InlineData("{ \"Cap\": ", null)]
     public void The_cap_node_converts_to_a_whole_number(string? json, int? cap) => Assert.Equal(cap, PromoRefresh.ToCap(json));
 }

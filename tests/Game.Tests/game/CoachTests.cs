@@ -275,14 +275,19 @@ public sealed class CoachTests
         h.App.Run(Coach.ThinkingAfter - 0.05);
         Assert.False(coach.IsThinking);
         Assert.Equal(Localization.Get("Hint"), caption.Text);
-        var (low, high) = (1f, 0f);
-        for (var t = 0.0; t < 1; t += 1 / 60.0)
+        var (low, high, dips) = (1f, 0f, 0);
+        var (before, last) = (1f, 1f);
+        for (var t = 0.0; t < 2; t += 1 / 60.0)
         {
             h.App.Step();
             (low, high) = (Math.Min(low, icon.Color.A), Math.Max(high, icon.Color.A));
+            if (last < before && last <= icon.Color.A && last < 0.6f) dips++;
+            (before, last) = (last, icon.Color.A);
         }
 
         Assert.True(coach.IsThinking);
+        // A quick blink: a dip about every 0.6 s.
+        Assert.InRange(dips, 3, 4);
         Assert.InRange(low, 0.39f, 0.5f);
         Assert.InRange(high, 0.9f, 1f);
 
@@ -294,6 +299,8 @@ public sealed class CoachTests
         paths.Behaviour.Outcome = FakeOutcome.Fail;
         coach.HandleHintClicked();
         Settle(h, () => !coach.IsThinking);
+        h.App.Run(Coach.ThinkingAfter + 0.1);
+        Assert.False(coach.IsThinking);
         Assert.Null(coach.LitTile);
         Assert.Equal(Localization.Get("Hint"), caption.Text);
         Assert.Equal(1f, icon.Color.A);
@@ -315,5 +322,47 @@ public sealed class CoachTests
         CoachOf(without).HandleHintClicked();
         without.App.Run(1);
         Assert.Equal(((int?)null, false, -1), (CoachOf(without).LitTile, CoachOf(without).IsThinking, CoachOf(without).DealShortest));
+    }
+
+    public static TheoryData<int, int, bool> Restores => new()
+    {
+        { 0, -1, true },   // a deal not yet begun, its length unknown: searched
+        { 5, -1, false },  // begun: the deal as dealt is gone, its length stays unknown
+        { 0, 0, false },   // known
+        { 0, 30, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Restores))]
+    public void A_restored_game_is_searched_only_when_not_yet_begun_and_its_length_unknown(int moves, int shortest, bool searched)
+    {
+        var paths = new ScriptedShortestPaths(_ => [12]);
+        using var h = Start(paths, keepSaved: true,
+            beforeLoad: () => Settings.GameState = new GameState { FieldState = BoardHarness.EmptyRight, Moves = moves, Slides = moves, Shortest = shortest });
+        Settle(h);
+        Assert.Equal(searched, paths.Asked.Any(b => b.ToArray().SequenceEqual(BoardHarness.EmptyRight)));
+        Assert.Equal(searched ? 1 : shortest, CoachOf(h).DealShortest);
+    }
+
+    [Fact]
+    public void A_coach_that_goes_stops_its_search_and_hears_no_more_deals()
+    {
+        var paths = new ScriptedShortestPaths(_ => [12]);
+        paths.Behaviour.Outcome = FakeOutcome.Hold;
+        using var h = Start(paths);
+        h.Hud.HandleReshuffleClicked();
+        h.App.Run(0.5);
+        Assert.True(paths.Unanswered > 0);
+
+        var coach = CoachOf(h);
+        // The game scene goes, and the coach with it.
+        coach.SceneObject.Destroy();
+        h.App.Step();
+        Assert.Equal(0, paths.Unanswered);
+        // The bus no longer reaches it: a new game and a move elsewhere ask nothing of it.
+        var asked = paths.Asked.Count;
+        EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
+        EventController.Send(GameEvent.Move, GameEventArgs.None);
+        Assert.Equal(asked, paths.Asked.Count);
     }
 }
