@@ -104,6 +104,33 @@ public sealed class PromoPopupTests : IDisposable
         Assert.Equal(2, new PromoData().GetViewsCount("C"));
     }
 
+    [Fact]
+    public void Once_the_popup_hides_or_has_gone_its_buttons_and_a_second_hide_change_nothing()
+    {
+        _device.StoreCatalogue(Games(Record("C", "9", storeUrl: "https://store.test/C")));
+        var app = Start();
+        app.Run(2.0);
+
+        Press("Cancel Button");
+        app.Step();
+        // While it hides: OK neither logs nor opens, Cancel and Hide do not start a second hide.
+        Promo.HandleOkClicked();
+        Promo.HandleCancelClicked();
+        Promo.Hide();
+        app.Run(0.8);
+        Assert.False(Promo.IsVisible);
+        Assert.True(BannerVisible);
+
+        // Gone: the same again.
+        Promo.HandleOkClicked();
+        Promo.HandleCancelClicked();
+        app.Run(0.5);
+        Assert.Equal(0, Logged(PromoConstants.EventClicked, "C"));
+        Assert.Empty(app.Host.OpenedUrls);
+        Assert.False(Promo.IsVisible);
+        Assert.True(BannerVisible);
+    }
+
     [Theory]
     [InlineData("https://store.test/C?android", true)]
     [InlineData("http://store.test/C", true)]
