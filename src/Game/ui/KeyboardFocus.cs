@@ -23,7 +23,10 @@ public sealed class KeyboardFocus : Component
 
     private const float RingWidth = 8;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), VectorShape> RingShapes = new();
+    // The outlines made so far, per runtime: one per button size and corner.
+    private sealed class RingShapeCache : Dictionary<(int, int, int), VectorShape>;
+
+    private RingShapeCache RingShapes => Runtime.Services.GetOrAdd(static () => new RingShapeCache());
 
     private Button? _focused;
     private SceneObject? _layer;
@@ -129,7 +132,7 @@ public sealed class KeyboardFocus : Component
     }
 
     /// <summary>A rounded outline just outside a button of <paramref name="size"/>, drawn in the square the ring's icon fills.</summary>
-    private static VectorShape RingShape(Vector2 size, float radius)
+    private VectorShape RingShape(Vector2 size, float radius)
     {
         var key = ((int)size.X, (int)size.Y, (int)radius);
         if (RingShapes.TryGetValue(key, out var shape)) return shape;
