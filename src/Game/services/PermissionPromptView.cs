@@ -35,15 +35,21 @@ internal sealed class PermissionPromptView : OverlayCard
         var text = Text(card, "Text", Localization.Get(alarms ? "PermissionAlarmsText" : "PermissionNotificationsText"), 42, Palette.Ink, Top,
             new Vector2(0, -310), new Vector2(Size.X - 120, 180));
         text.Wrap = true;
-        var allow = TextButton(card, "Allow", Localization.Get("PermissionAllow"), Palette.Accent, Bottom, new Vector2(-205, 110), new Vector2(380, 120));
+        var row = ButtonRow(card, new Vector2(0, 110), new Vector2(Size.X - 80, 120), spacing: 30);
+        var allow = TextButton(row, "Allow", Localization.Get("PermissionAllow"), Palette.Accent, Middle, Vector2.Zero, new Vector2(380, 120));
         allow.Button.Clicked += () => Answer(true);
         allow.Button.SceneObject.AddComponent<Tarvik.UI.DefaultButton>();
-        var refuse = TextButton(card, "Refuse", Localization.Get("PermissionRefuse"), Palette.Board, Bottom, new Vector2(205, 110), new Vector2(380, 120));
+        var refuse = TextButton(row, "Refuse", Localization.Get("PermissionRefuse"), Palette.Board, Middle, Vector2.Zero, new Vector2(380, 120));
         refuse.Button.Clicked += () => Answer(false);
         foreach (var label in new[] { allow.Label, refuse.Label }) label.FontSize = 42;
+        OneSize(allow.Label, refuse.Label);
     }
 
-    public override void HandleBack() => Answer(false);
+    protected override bool HandleEscape()
+    {
+        Answer(false);
+        return true;
+    }
 
     private void Answer(bool granted)
     {

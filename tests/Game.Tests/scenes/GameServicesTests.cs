@@ -146,9 +146,10 @@ public sealed class GameServicesTests
         h.TapButton(screen, "Leaderboards");
         h.App.RunUntil(() => h.App.Runtime.Scenes.FindObjectOfType<GameServicesView>() != null);
         var rows = h.App.Runtime.Scenes.FindObjectOfType<GameServicesView>()!.Rows;
-        var fastest = Assert.Single(rows, r => r.Name == "Fastest Time");
-        Assert.NotEqual("–", fastest.Value);
-        Assert.Equal(("Minimum Moves", "1"), Assert.Single(rows, r => r.Name == "Minimum Moves"));
+        // The rows: the fastest time first, then the fewest moves.
+        Assert.Equal(2, rows.Count);
+        Assert.NotEqual("–", rows[0].Value);
+        Assert.Equal("1", rows[1].Value);
     }
 
     [Fact]

@@ -124,7 +124,7 @@ public sealed class PromptsAfterWinsTests
                 Assert.Equal(Stored(postingGranted), h.App.Runtime.Preferences.GetInt("Permission." + NotificationController.PostNotifications));
                 Assert.Equal(Stored(alarmsGranted), h.App.Runtime.Preferences.GetInt("Permission." + NotificationController.ScheduleExactAlarm));
                 // The board is the player's again: nothing covers it.
-                Assert.Null(ModalViews.Top);
+                Assert.IsType<UIHudScreen>(LayerStack.Of(h.App.Runtime).Top);
                 Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
             }
 
@@ -259,7 +259,7 @@ public sealed class PromptsAfterWinsTests
             }
 
             held.Add(heldBack);
-            Assert.Null(ModalViews.Top);
+            Assert.IsType<UIHudScreen>(LayerStack.Of(h.App.Runtime).Top);
         }
 
         Assert.Equal(["interstitial", "interstitial", "push prompt", "interstitial", "rate prompt", "interstitial", "interstitial"], seen);
@@ -300,7 +300,7 @@ public sealed class PromptsAfterWinsTests
         Assert.Equal(result, rateEvent.Parameter("Result")!.Value);
         Assert.Equal(opensStore, h.App.Host.OpenedUrls.Contains(ServiceTemplates.AuthoredRatePrompt.StoreUrl));
         Assert.Null(h.App.Runtime.Scenes.FindObjectOfType<RatePromptView>());
-        Assert.Null(ModalViews.Top);
+        Assert.IsType<UIHudScreen>(LayerStack.Of(h.App.Runtime).Top);
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public sealed class PromptControllersTests
         Assert.Equal(push, notifications.IsAttached);
         Assert.True(Settings.HasPromptedForPushRegistration);
         Assert.False(notifications.ShouldPromptForPushRegistration);
-        Assert.Null(ModalViews.Top);
+        Assert.IsType<UIHudScreen>(LayerStack.Of(h.App.Runtime).Top);
     }
 
     [Fact]
@@ -121,10 +121,13 @@ public sealed class PromptControllersTests
         var question = h.App.Runtime.Scenes.FindObjectOfType<PermissionPromptView>()!;
         notifications.SceneObject.Destroy();
         h.App.Step();
-        question.HandleBack();
-        h.App.Step();
-        h.App.Runtime.Scenes.FindObjectOfType<PermissionPromptView>()?.HandleBack();
-        h.App.Step();
+        Assert.NotNull(question);
+        // Both questions answered by the back key after the controller went.
+        for (var i = 0; i < 2; i++)
+        {
+            h.App.PressKey(Tarvik.Engine.Hosting.Key.Back);
+            h.App.Step();
+        }
 
         Assert.Equal(0, finished);
         Assert.False(push.IsAttached);

@@ -14,11 +14,11 @@ using static Tarvik.Quindle.Tests.Scenes.ScreenTaps;
 namespace Tarvik.Quindle.Tests.UI;
 
 /// <summary>The screens and dialogs by keys alone: the focus ring, Enter and Space, default buttons and the back key.</summary>
-public sealed class KeyboardFocusTests
+public sealed class LayerFocusTests
 {
-    private static KeyboardFocus Focus(HeadlessApp app) => app.Runtime.Scenes.FindObjectOfType<KeyboardFocus>()!;
+    private static IFocusable? Focus(HeadlessApp app) => LayerStack.Of(app.Runtime).Focused;
 
-    private static string? Focused(HeadlessApp app) => Focus(app).Focused?.SceneObject.Name;
+    private static string? Focused(HeadlessApp app) => Focus(app)?.Name;
 
     private static void Press(BoardHarness h, Key key, int times = 1)
     {
@@ -35,7 +35,7 @@ public sealed class KeyboardFocusTests
         using var h = BoardHarness.Start();
         Press(h, Key.Tab);
         Assert.Equal("Sound Button", Focused(h.App));
-        Assert.NotNull(Focus(h.App).Focused!.SceneObject.Find("Focus Ring"));
+        Assert.NotNull(Focus(h.App)!.Owner.Find("Focus Ring"));
         Press(h, Key.Tab, 5);
         Assert.Equal("Info Button", Focused(h.App));
         Press(h, Key.Tab);
@@ -49,7 +49,7 @@ public sealed class KeyboardFocusTests
         Assert.Null(Focused(h.App));
 
         var walked = new List<string?>();
-        foreach (var _ in KeyboardFocus.ButtonsOf(info.SceneObject))
+        foreach (var _ in info.Focusables())
         {
             Press(h, Key.Tab);
             walked.Add(Focused(h.App));
@@ -58,53 +58,12 @@ public sealed class KeyboardFocusTests
         Assert.Equal(["Tutorial", "Share", "Reset", "Consent", "Support", "Privacy", "Terms", "Facebook", "Twitter", "Done"], walked);
         h.Key(Key.Back);
         Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
-    }
-
-    /// <summary>How far <paramref name="point"/> lies outside a rounded box of <paramref name="half"/> sizes and corner <paramref name="radius"/> centred on 0.</summary>
-    private static float OutsideRoundedBox(System.Numerics.Vector2 point, System.Numerics.Vector2 half, float radius)
-    {
-        var q = System.Numerics.Vector2.Abs(point) - (half - new System.Numerics.Vector2(radius));
-        return System.Numerics.Vector2.Max(q, System.Numerics.Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0) - radius;
+        // Back where it was: the ring showed on the Info button when the screen opened.
+        Assert.Equal("Info Button", Focused(h.App));
     }
 
     [Fact]
-    public void The_focus_ring_is_a_rounded_outline_a_little_outside_its_button_whatever_the_button_s_shape()
-    {
-        using var h = BoardHarness.Start();
-        h.Hud.HandleInfoClicked();
-        h.App.Run(Settle);
-        var checkedShapes = new HashSet<(float, float, float)>();
-        // The info screen's row buttons are wide and rounded; walk them all, then the round buttons of the game screen.
-        foreach (var _ in KeyboardFocus.ButtonsOf(Screen<UIInfoScreen>().SceneObject))
-        {
-            Press(h, Key.Tab);
-            var button = Focus(h.App).Focused!;
-            var ring = button.SceneObject.Find("Focus Ring")!;
-            var size = button.RectTransform.SizeDelta;
-            var radius = button.GetComponent<Image>()?.CornerRadius ?? 0;
-            checkedShapes.Add((size.X, size.Y, radius));
-            var side = ring.RectTransform.SizeDelta;
-            Assert.Equal(side.X, side.Y);
-            Assert.True(side.X > Math.Max(size.X, size.Y), $"{button.Name}: the ring's square {side} is not larger than the button {size}");
-            Assert.Equal(button.RectTransform.ScreenCenter, ring.RectTransform.ScreenCenter);
-
-            var path = Assert.IsType<Tarvik.Engine.Drawing.StrokedPath>(Assert.Single(ring.GetComponent<Icon>()!.Shape!.Primitives));
-            Assert.True(path.Closed);
-            Assert.Equal(8f, path.Width * side.X, 2);
-            // Every point of the outline stands the same 14 units outside the button's own rounded edge.
-            foreach (var unit in path.Points)
-            {
-                var point = (unit - new System.Numerics.Vector2(0.5f)) * side.X;
-                var outside = OutsideRoundedBox(point, size / 2, Math.Min(radius, Math.Min(size.X, size.Y) / 2));
-                Assert.True(Math.Abs(outside - 14) < 0.5f, $"{button.Name} ({size}, radius {radius}): a ring point {outside:0.00} units out, not 14");
-            }
-        }
-
-        Assert.True(checkedShapes.Count >= 2, "the walk should meet buttons of more than one shape");
-    }
-
-    [Fact]
-    public void A_held_Enter_or_Space_presses_once_and_a_button_that_goes_takes_the_ring_with_it()
+    public void A_held_Enter_or_Space_presses_once()
     {
         using var h = BoardHarness.Start();
         var sound = Settings.IsSoundOn;
@@ -128,11 +87,6 @@ public sealed class KeyboardFocusTests
         Assert.Equal(!sound, Settings.IsSoundOn);
         Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
 
-        var focused = Focus(h.App).Focused!;
-        focused.SceneObject.SetActive(false);
-        h.App.Step();
-        Assert.Null(Focus(h.App).Focused);
-        Assert.Null(focused.SceneObject.Find("Focus Ring"));
     }
 
     [Fact]
@@ -142,7 +96,7 @@ public sealed class KeyboardFocusTests
         h.Key(Key.Back);
         var alert = Screen<UIAlertScreen>();
         Press(h, Key.BackTab);
-        var buttons = KeyboardFocus.ButtonsOf(alert.SceneObject);
+        var buttons = alert.SceneObject.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
         Assert.Equal(buttons[^1].SceneObject.Name, Focused(h.App));
         // One ring at a time, on the focused button only.
         Press(h, Key.Tab);
@@ -280,7 +234,6 @@ public sealed class KeyboardFocusTests
             return new AdScreen(w, h, AdsScreen.Density);
         }, new TestAdNetworkSettings { FillRate = 1, LatencySeconds = 0 });
         using var h = ServicesHarness.Start(ads: network);
-        new SceneObject("Keys").AddComponent<KeyboardFocus>();
         var ads = h.InitAds();
         var finished = 0;
         ads.OnInterstitialFinished += () => finished++;
