@@ -166,28 +166,11 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
 
     public int ProcessorCount => Environment.ProcessorCount;
 
-    /// <summary>A desktop window never turns; the lock is only remembered.</summary>
     /// <summary>
-    /// A desktop window does not rotate, so a lock keeps its shape instead: a portrait lock turns a
-    /// wide window upright (its sides swapped), a landscape lock turns a tall one on its side, and
-    /// free rotation lets the player shape the window at will.
+    /// A desktop window never turns, and the player shapes it: a lock is only remembered, and the
+    /// game lays itself out in whatever window it has. Resizing here once turned a wide window upright.
     /// </summary>
-    public OrientationLock OrientationLock
-    {
-        get => _orientationLock;
-        set
-        {
-            _orientationLock = value;
-            if (value == OrientationLock.Auto || IsFullscreen) return;
-            int w, h;
-            if (!SDL_GetWindowSize(_window, &w, &h)) return;
-            bool wide = w > h;
-            if ((value == OrientationLock.Portrait && wide) || (value == OrientationLock.LandscapeLeft && !wide && w != h))
-                SDL_SetWindowSize(_window, h, w);
-        }
-    }
-
-    private OrientationLock _orientationLock;
+    public OrientationLock OrientationLock { get; set; }
 
     public IAudioDevice Audio => _audio;
 

@@ -30,9 +30,28 @@ internal static class LanguageNames
         foreach (var code in languageCodes)
         {
             if (string.IsNullOrWhiteSpace(code)) continue;
-            var primary = code.Split('-', '_', '.', '@')[0];
-            if (Names.TryGetValue(primary, out var name)) return name;
+            var parts = code.Split('-', '_', '.', '@');
+            if (parts[0].Equals("zh", StringComparison.OrdinalIgnoreCase)) return Chinese(parts);
+            if (Names.TryGetValue(parts[0], out var name)) return name;
         }
         return Default;
+    }
+
+    // The script tells the writing first (zh-Hant-CN is traditional); else the region does; a bare "zh" is only "Chinese".
+    private static string Chinese(string[] parts)
+    {
+        foreach (var part in parts.Skip(1))
+        {
+            if (part.Equals("Hans", StringComparison.OrdinalIgnoreCase)) return "ChineseSimplified";
+            if (part.Equals("Hant", StringComparison.OrdinalIgnoreCase)) return "ChineseTraditional";
+        }
+
+        foreach (var part in parts.Skip(1))
+        {
+            if (part.ToUpperInvariant() is "CN" or "SG" or "MY") return "ChineseSimplified";
+            if (part.ToUpperInvariant() is "TW" or "HK" or "MO") return "ChineseTraditional";
+        }
+
+        return "Chinese";
     }
 }

@@ -52,6 +52,42 @@ public sealed class ClockTests(ITestOutputHelper output)
         AssertStill(session, Counters(session, again), "restarted", "after the restart, before a move");
     }
 
+    [SkippableTheory]
+    [InlineData("window closed")]
+    [InlineData("SIGTERM")]
+    public void Time_played_before_the_quit_question_was_cancelled_is_kept_however_the_game_then_ends(string quit)
+    {
+        using var session = GameSession.Start("clock-question-" + quit.Replace(' ', '-'));
+        var dealt = session.WaitForSavedBoard("dealt");
+        var (board, _) = session.WaitForSettledBoard("dealt");
+        int tile = BoardMoves.Neighbours(board.EmptyCell!.Value).First();
+        var (x, y) = board.CellCentre(tile);
+        var clicked = DateTime.UtcNow;
+        session.Pointer.InstantClick(x, y);
+        var moved = MoveChecks.AssertSlid(session, dealt, tile, "moved");
+        Thread.Sleep(2500);
+
+        // The quit question stops the clock; Cancel leaves it stopped until the next move.
+        var id = session.Game.WindowId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var step in new[] { "open", "cancel" })
+        {
+            var result = ExternalCommand.Run(session.Display, TimeSpan.FromSeconds(10), "xdotool", "windowfocus", "--sync", id, "key", "Escape");
+            if (!result.Succeeded) throw session.Failure($"xdotool could not press Escape: {result}", step);
+            Thread.Sleep(800);
+        }
+
+        var asked = (DateTime.UtcNow - clicked).TotalSeconds;
+        Thread.Sleep(1000);
+        var ended = quit == "SIGTERM" ? session.Game.Terminate() : session.Quit() == CloseMethod.CloseRequest;
+        if (!ended || session.Game.ExitCode != 0)
+            throw session.Failure($"The game did not end cleanly on {quit}. Its output:\n{session.Game.Log}", "quit");
+        var saved = SavedBoard.Read(session.DataFolder) ?? throw session.Failure("No saved game after the quit.", "quit");
+        output.WriteLine($"Moved at {moved}; question asked and cancelled within {asked:0.00} s of the click; saved {saved}.");
+        // The time the clock stood at when the question came, not the time of the move (about 0).
+        if (saved.Time < 2.4 || saved.Time > asked || saved.Moves != moved.Moves)
+            throw session.Failure($"The game saved after {quit} is {saved}, not the moved board with 2.5 to {asked:0.0} s.", "quit");
+    }
+
     /// <summary>In a portrait window the counters stand between the title and the board.</summary>
     private static ScreenRect Counters(GameSession session, BoardView board)
     {

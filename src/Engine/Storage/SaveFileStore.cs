@@ -31,6 +31,8 @@ public sealed class SaveFileStore
     private readonly PendingCopies _pendingCopies = new();
     // The record fields the decode under way read as their defaults.
     private List<string>? _damagedFields;
+    // The files that were there but could not be read when first needed, so were set aside.
+    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
     // Files being read on a worker thread, ahead of their first use; the reads take no lock.
     private readonly Dictionary<string, Preloading> _preloading = new(StringComparer.Ordinal);
 
@@ -262,19 +264,23 @@ public sealed class SaveFileStore
     private void FinishPreload(string fileName)
     {
         if (!_preloading.Remove(fileName, out var preloading)) return;
-        _files.TryAdd(fileName, preloading.Finish());
+        var (root, unreadable) = preloading.Finish();
+        if (_files.TryAdd(fileName, root) && unreadable) _unreadable.Add(fileName);
     }
 
-    /// <summary>One file read ahead: whoever comes first, the worker or the first use, reads it.</summary>
+    /// <summary>
+    /// One file read ahead: whoever comes first, the worker or the first use, reads it. It gives the
+    /// file's object and whether the file was there but could not be read (and so was set aside).
+    /// </summary>
     private sealed class Preloading(string path, PendingCopies pendingCopies)
     {
         private const int Waiting = 0, Taken = 1;
-        private readonly TaskCompletionSource<JsonObject?> _read = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource<(JsonObject? Root, bool Unreadable)> _read = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private int _state = Waiting;
 
         public void Start() => ThreadPool.UnsafeQueueUserWorkItem(static self => self.Read(), this, preferLocal: false);
 
-        public JsonObject? Finish()
+        public (JsonObject? Root, bool Unreadable) Finish()
         {
             Read();
             return _read.Task.GetAwaiter().GetResult();
@@ -285,13 +291,23 @@ public sealed class SaveFileStore
             if (Interlocked.Exchange(ref _state, Taken) != Waiting) return;
             try
             {
-                _read.SetResult(StoredFile.ReadOrQuarantine(path, pendingCopies));
+                var existed = FileKinds.Of(path) != FileKind.Missing;
+                var root = StoredFile.ReadOrQuarantine(path, pendingCopies);
+                _read.SetResult((root, root is null && existed));
             }
             catch (Exception e)
             {
                 _read.SetException(e);
             }
         }
+    }
+
+    // A file's object, and whether it was there but could not be read (and so was set aside).
+    private (JsonObject? Root, bool Unreadable) ReadNoting(string path)
+    {
+        var existed = FileKinds.Of(path) != FileKind.Missing;
+        var root = StoredFile.ReadOrQuarantine(path, _pendingCopies);
+        return (root, root is null && existed);
     }
 
     private void DeleteFileCore(string fileName)
@@ -306,11 +322,27 @@ public sealed class SaveFileStore
         FinishPreload(fileName);
         if (!_files.TryGetValue(fileName, out var root))
         {
-            root = StoredFile.ReadOrQuarantine(Path.Combine(DataFolder, fileName), _pendingCopies);
+            (root, var unreadable) = ReadNoting(Path.Combine(DataFolder, fileName));
+            if (unreadable) _unreadable.Add(fileName);
             _files[fileName] = root;
         }
 
         return root;
+    }
+
+    /// <summary>
+    /// Whether the file of <paramref name="key"/> was there but could not be read when this store
+    /// first needed it, so it was set aside and read as empty; it stays so for the store's run,
+    /// however the file is rewritten since. Reads the file now if it was not read yet.
+    /// </summary>
+    public bool WasUnreadable(string key)
+    {
+        var parsed = SaveKey.Parse(key);
+        lock (_lock)
+        {
+            ReadFile(parsed.FileName);
+            return _unreadable.Contains(parsed.FileName);
+        }
     }
 
     private void WriteFile(string fileName, JsonObject root)

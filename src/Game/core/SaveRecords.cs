@@ -58,6 +58,8 @@ public static class SaveRecords
                 w.Write("BestTime", s.BestTime);
                 w.Write("WorstTime", s.WorstTime);
                 w.Write("AvgTime", s.AvgTime);
+                // Beside the record's keys: the mean of the moves comes from it, not from the rounded average.
+                w.Write("MovesSum", s.KnownMovesSum());
             },
             // Each value on its own: one bad one reads as its default and the record's others stay.
             r => new Statistics
@@ -69,6 +71,8 @@ public static class SaveRecords
                 BestTime = r.Field("BestTime", f => Seconds(f.ReadFloat("BestTime"), "BestTime"), 0f),
                 WorstTime = r.Field("WorstTime", f => Seconds(f.ReadFloat("WorstTime"), "WorstTime"), 0f),
                 AvgTime = r.Field("AvgTime", f => Seconds(f.ReadFloat("AvgTime"), "AvgTime"), 0f),
+                // A record written before the sum was kept has none: it is taken from the average.
+                MovesSum = r.Field("MovesSum", f => Sum(f.ReadOrDefault("MovesSum", -1L)), -1L),
             });
     }
 
@@ -87,6 +91,9 @@ public static class SaveRecords
 
     private static int Known(int value, string name, int max) =>
         value is >= -1 && value <= max ? value : throw new InvalidDataException($"{name} is {value}; it is -1 (unknown) or 0 to {max}.");
+
+    private static long Sum(long value) =>
+        value >= -1 ? value : throw new InvalidDataException($"MovesSum is {value}; a sum of moves cannot be negative.");
 
     private static int Count(int value, string name) =>
         value >= 0 ? value : throw new InvalidDataException($"{name} is {value}; a count cannot be negative.");

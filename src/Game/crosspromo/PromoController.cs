@@ -125,7 +125,10 @@ public class PromoController : Component
     private PromoModel? ProcessPromoModels(List<PromoModel> promoModels)
     {
         var data = _promoData!;
-        var chosen = Choose(promoModels, data.Cap, data.GetViewsCount);
+        var cap = data.Cap;
+        // A damaged file is set aside and reads as empty: its cap and counts are lost, so no game this start.
+        if (data.WasUnreadable) return null;
+        var chosen = Choose(promoModels, cap, data.GetViewsCount);
         if (chosen != null) LoadIcon(chosen);
         return chosen;
     }

@@ -39,6 +39,15 @@ public sealed class PromoData
         set => Set(Constants.CapName, value);
     }
 
+    /// <summary>Whether the file was there but unreadable at this start: set aside, its cap and counts are not known.</summary>
+    public bool WasUnreadable
+    {
+        get
+        {
+            lock (_lock) return _store.WasUnreadable(Key(Constants.VersionName));
+        }
+    }
+
     public int GetViewsCount(string id) => Get(id, 0);
 
     public void SetViewsCount(string id, int count) => Set(id, count);

@@ -58,8 +58,14 @@ public sealed class PromoModel
         ArgumentNullException.ThrowIfNull(values);
         var language = Runtime.HasCurrent ? Runtime.Current.Host.SystemLanguage : Constants.DefaultLanguage;
         if (values.TryGetValue(language, out var text)) return text;
+        // A catalogue that writes Chinese once serves both scripts.
+        if (language is ChineseSimplified or ChineseTraditional && values.TryGetValue(Chinese, out var chinese)) return chinese;
         return values.TryGetValue(Constants.DefaultLanguage, out var english) ? english : "";
     }
+
+    private const string Chinese = "Chinese";
+    private const string ChineseSimplified = "ChineseSimplified";
+    private const string ChineseTraditional = "ChineseTraditional";
 
     /// <summary>The store-link key of this build: the desktop runs as the Android edition.</summary>
     public static string GetPlatformName() => Constants.PlatformAndroid;
@@ -129,9 +135,7 @@ public sealed class PromoModel
     {
         if (record.ValueKind != JsonValueKind.Object) return null;
         if (!record.TryGetProperty(Constants.IdKey, out var id) || id.ValueKind != JsonValueKind.String || !IsPlainId(id.GetString()!)) return null;
-        // The number's own text decides: 2 is a priority, 2.0 (or 2e0) is not.
-        if (!record.TryGetProperty(Constants.PriorityKey, out var priority) || priority.ValueKind != JsonValueKind.Number
-            || priority.GetRawText().IndexOfAny(['.', 'e', 'E']) >= 0 || !priority.TryGetInt64(out var priorityValue)) return null;
+        if (!record.TryGetProperty(Constants.PriorityKey, out var priority) || WholeNumber(priority) is not { } priorityValue) return null;
         if (!record.TryGetProperty(Constants.ImageUrlKey, out var imageUrl) || imageUrl.ValueKind != JsonValueKind.String) return null;
         var titles = Map(record, Constants.TitlesKey);
         var descriptions = Map(record, Constants.DescriptionsKey);
@@ -140,6 +144,19 @@ public sealed class PromoModel
         var cancelTexts = Map(record, Constants.CancelTextsKey);
         if (titles == null || descriptions == null || storeUrls == null || okTexts == null || cancelTexts == null) return null;
         return new PromoModel(id.GetString()!, priorityValue, titles, descriptions, storeUrls, imageUrl.GetString()!, null, okTexts, cancelTexts);
+    }
+
+    /// <summary>
+    /// A priority: a JSON number written without a decimal point whose value is whole (2 and 2e0
+    /// are 2; 2.0 and 25e-1 are not priorities), within 64 bits; null for anything else.
+    /// </summary>
+    internal static long? WholeNumber(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Number || value.GetRawText().Contains('.')) return null;
+        if (value.TryGetInt64(out var whole)) return whole;
+        // An exponent: the exact decimal value decides, and one past 64 bits is no priority.
+        if (!value.TryGetDecimal(out var exact) || exact != decimal.Truncate(exact) || exact < long.MinValue || exact > long.MaxValue) return null;
+        return (long)exact;
     }
 
     private static Dictionary<string, string>? Map(JsonElement record, string key)

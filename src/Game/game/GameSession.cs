@@ -95,8 +95,19 @@ public sealed class GameSession
     /// <summary>The solved board's win, with the records as they were before it. Raised before the bus's <see cref="GameEvent.Win"/>.</summary>
     public event Action<WinResult>? Won;
 
-    /// <summary>Stops the clock for <paramref name="reason"/>; false when that reason already held it.</summary>
-    public bool HoldClock(ClockStop reason) => _stops.Add(reason ?? throw new ArgumentNullException(nameof(reason)));
+    /// <summary>
+    /// Stops the clock for <paramref name="reason"/>; false when that reason already held it. A clock
+    /// that was running is saved as it stops, so the saved time is always the time shown.
+    /// </summary>
+    public bool HoldClock(ClockStop reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        var wasRunning = IsClockRunning;
+        if (!_stops.Add(reason)) return false;
+        // A solved board is not kept: its win is on its way, and after it a fresh game is stored.
+        if (wasRunning && Board is not { IsSolved: true }) Save();
+        return true;
+    }
 
     /// <summary>Takes <paramref name="reason"/> away; the clock runs again once no other reason holds it.</summary>
     public bool ReleaseClock(ClockStop reason) => _stops.Remove(reason ?? throw new ArgumentNullException(nameof(reason)));
@@ -120,10 +131,11 @@ public sealed class GameSession
     /// </summary>
     public void NewGame(bool isAfterWinReshuffle)
     {
+        // Stopped first, so a game left running is saved with its own counters until the next deal replaces it.
+        HoldClock(ClockStop.AwaitingMove);
         Moves = 0;
         Time = 0;
         Slides = 0;
-        HoldClock(ClockStop.AwaitingMove);
         _bus.Send(GameEvent.NewGame, new NewGameArgs(isAfterWinReshuffle));
     }
 
@@ -131,11 +143,11 @@ public sealed class GameSession
     public void Deal(Board board)
     {
         ArgumentNullException.ThrowIfNull(board);
+        HoldClock(ClockStop.AwaitingMove);
         Moves = 0;
         Time = 0;
         Slides = 0;
         Shortest = -1;
-        HoldClock(ClockStop.AwaitingMove);
         Place(board, LayoutKind.Dealt, isReshuffle: true, save: true);
     }
 
@@ -144,11 +156,11 @@ public sealed class GameSession
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(board);
+        HoldClock(ClockStop.AwaitingMove);
         Moves = state.Moves;
         Time = state.Time;
         Slides = state.Slides;
         Shortest = state.Shortest;
-        HoldClock(ClockStop.AwaitingMove);
         Place(board, LayoutKind.Restored, isReshuffle: true, save: false);
     }
 
@@ -169,10 +181,14 @@ public sealed class GameSession
         return false;
     }
 
-    /// <summary>Lays out a board without touching the counters (the test button's board, a test's).</summary>
+    /// <summary>
+    /// Lays out a board without touching the moves and time (the test button's board, a test's).
+    /// It is not the board that was dealt, so the deal's shortest length no longer speaks for it.
+    /// </summary>
     public void LayOut(Board board, bool isReshuffle)
     {
         ArgumentNullException.ThrowIfNull(board);
+        Shortest = -1;
         Place(board, LayoutKind.Placed, isReshuffle, save: false);
     }
 
@@ -216,13 +232,8 @@ public sealed class GameSession
         _saves.Save(new GameState { Moves = Moves, Time = Time, FieldState = board.ToArray(), Slides = Slides, Shortest = Shortest });
     }
 
-    /// <summary>The window goes away: a game whose clock runs is saved first, then the clock stops until it is back.</summary>
-    public void Hide()
-    {
-        // A solved board is not kept: its win is on its way, and after it a fresh game is stored.
-        if (IsClockRunning && Board is not { IsSolved: true }) Save();
-        HoldClock(ClockStop.WindowHidden);
-    }
+    /// <summary>The window goes away: the clock stops (and a game whose clock ran is saved) until it is back.</summary>
+    public void Hide() => HoldClock(ClockStop.WindowHidden);
 
     /// <summary>The window is back.</summary>
     public void Show() => ReleaseClock(ClockStop.WindowHidden);

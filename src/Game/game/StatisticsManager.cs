@@ -77,8 +77,10 @@ public sealed class StatisticsManager : Component
         if (s.GamesCount < 0) s.GamesCount = 0;
 
         long games = s.GamesCount;
-        // Whole moves, truncated toward zero as in 32 bits, but with a 64-bit product that a long record cannot overflow.
-        s.AvgMoves = (int)((s.AvgMoves * games + moves) / (games + 1));
+        // The mean comes from the exact sum, rounded only to be shown and stored, so it never drifts.
+        var sum = s.KnownMovesSum() + moves;
+        s.MovesSum = sum;
+        s.AvgMoves = (int)Math.Round((double)sum / (games + 1), MidpointRounding.AwayFromZero);
         var avgTime = (s.AvgTime * games + time) / (games + 1);
         // Only absurdly long games overflow the single-precision product; their average is still finite.
         if (!float.IsFinite(avgTime)) avgTime = (float)((s.AvgTime * (double)games + time) / (games + 1));
@@ -228,7 +230,8 @@ public sealed class StatisticsManager : Component
     private static int ReadCount(SaveFileStore store, string id) =>
         store.TryLoad(CountKey(id), out int count) && count >= 0 ? count : 0;
 
-    private static int WholeSeconds(float time) => time >= int.MaxValue ? int.MaxValue : time > 0f ? (int)time : 0;
+    // A best time under a second is a result, not "none yet" (0): it counts as one whole second.
+    private static int WholeSeconds(float time) => time >= int.MaxValue ? int.MaxValue : time > 0f ? Math.Max((int)time, 1) : 0;
 
     private static Statistics Checked(Statistics s)
     {

@@ -39,17 +39,28 @@ public class NotificationController : Component
     public virtual bool ShouldPromptForPushRegistration =>
         !Settings.HasPromptedForPushRegistration && AppController.RateController.EventCount >= _eventsToPushRegistration;
 
-    /// <summary>Asks for the notification permissions, once ever, and attaches to push messaging.</summary>
+    /// <summary>
+    /// Asks for the notification permissions, once ever: the posting permission, then, once the
+    /// player has answered it, the exact-alarm one; after both answers, whatever they are, the game
+    /// attaches to push messaging and the prompt has finished.
+    /// </summary>
     public virtual void PromptForPushRegistration()
     {
         AppController.AdsController.IgnoreAppOpenAd = true;
         Settings.HasPromptedForPushRegistration = true;
-        if (Runtime.Current.Services.TryGet<INotificationPermissions>(out var permissions))
+        if (!Runtime.Current.Services.TryGet<INotificationPermissions>(out var permissions))
         {
-            permissions.Request(PostNotifications);
-            permissions.Request(ScheduleExactAlarm);
+            Finish();
+            return;
         }
 
+        permissions.Request(PostNotifications, _ => permissions.Request(ScheduleExactAlarm, _ => Finish()));
+    }
+
+    private void Finish()
+    {
+        // A controller gone with its scene while a question was up finishes nothing.
+        if (SceneObject.IsDestroyed) return;
         Attach();
         OnPromptFinished?.Invoke();
     }

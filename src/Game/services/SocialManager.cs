@@ -24,6 +24,9 @@ public class SocialManager : Component
     private IReadOnlyList<Achievement> _achievements = [];
     private IReadOnlyList<Leaderboard> _leaderboards = [];
     private bool _waitAuthentification;
+
+    /// <summary>Whether a sign-in is under way.</summary>
+    internal bool IsSigningIn => _waitAuthentification;
     private int _mainThread;
     private Dispatcher? _dispatcher;
 

@@ -4,6 +4,7 @@ using Tarvik.Platform.Ads;
 using Tarvik.Platform.Bridge;
 using Tarvik.Platform.Consent;
 using Tarvik.Platform.GameServices;
+using Tarvik.Platform.Push;
 using Tarvik.Platform.Rate;
 
 namespace Tarvik.MobileExtensions;
@@ -28,6 +29,9 @@ public sealed class StandInViews : IStandInPresenter
 
     /// <inheritdoc/>
     public void PresentRatePrompt(RatePromptRequest request) => RatePromptView.Present(request);
+
+    /// <inheritdoc/>
+    public void PresentPermissionQuestion(PermissionRequest request) => PermissionPromptView.Present(request);
 
     /// <inheritdoc/>
     public void PresentAchievements(ServicesRecords records) => GameServicesView.PresentAchievements(records);

@@ -2,6 +2,7 @@ using Tarvik.Platform.Ads;
 using Tarvik.Platform.Bridge;
 using Tarvik.Platform.Consent;
 using Tarvik.Platform.GameServices;
+using Tarvik.Platform.Push;
 using Tarvik.Platform.Rate;
 
 namespace Tarvik.Platform;
@@ -21,6 +22,9 @@ public interface IStandInPresenter
 
     /// <summary>The rate-prompt package's dialog.</summary>
     void PresentRatePrompt(RatePromptRequest request);
+
+    /// <summary>The notification-permission helper's question; the view passes the player's answer on.</summary>
+    void PresentPermissionQuestion(PermissionRequest request);
 
     /// <summary>Game services' achievements.</summary>
     void PresentAchievements(ServicesRecords records);

@@ -52,6 +52,23 @@ public sealed class CorruptFileTests : IDisposable
 
         store.Save("Settings?tag=SoundOn", false);
         Assert.False(new SaveFileStore(_folder.Path).Load<bool>("Settings?tag=SoundOn"));
+        // The store keeps knowing for its run that the file it found was damaged, though it is whole again now.
+        Assert.True(store.WasUnreadable("Settings?tag=SoundOn"), name);
+        Assert.False(new SaveFileStore(_folder.Path).WasUnreadable("Settings?tag=SoundOn"), name);
+    }
+
+    [Fact]
+    public void A_missing_or_whole_file_was_not_unreadable_and_asking_reads_it_once()
+    {
+        Directory.CreateDirectory(_folder.Path);
+        var store = new SaveFileStore(_folder.Path);
+        Assert.False(store.WasUnreadable("Settings?tag=SoundOn"));
+        File.WriteAllText(_folder.File("Stats.json"), "{\"Games\": 3}");
+        Assert.False(store.WasUnreadable("Stats?tag=Games"));
+        // Read when asked, and kept: damage that comes later is this run's own writing's business.
+        File.WriteAllText(_folder.File("Stats.json"), "{\"Games\": ");
+        Assert.False(store.WasUnreadable("Stats?tag=Games"));
+        Assert.Equal(3, store.Load<int>("Stats?tag=Games"));
     }
 
     [Fact]

@@ -11,6 +11,26 @@ public sealed partial class LocalizationTests
     private static string[] Placeholders(string text) => Placeholder().Matches(text).Select(m => m.Value).Distinct().Order().ToArray();
 
     [Fact]
+    public void A_shared_result_and_an_invitation_show_their_count_in_every_form_of_every_language()
+    {
+        using var app = HeadlessApp.Create();
+        foreach (var language in LocalizationTable.Languages)
+        {
+            Localization.Use(language);
+            // 1 takes the singular everywhere; 21 the singular of Russian, 3 its few and 5 its many.
+            foreach (var count in new[] { 1, 3, 5, 21 })
+            {
+                var digits = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                foreach (var term in new[] { "ShareText", "InviteText" })
+                {
+                    var text = Plurals.FormatCounted(term, count, "Tilewick", "https://link.test", "00:42:00", digits);
+                    Assert.True(Regex.IsMatch(text, $@"(?<!\d){digits}(?!\d)"), $"{language} {term} for {count}: \"{text}\"");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Every_table_is_whole_and_keeps_the_English_placeholders()
     {
         Assert.Superset(new HashSet<string> { "English", "German", "Russian" }, LocalizationTable.Languages.ToHashSet());

@@ -16,6 +16,11 @@ public sealed class PromoChoiceTests
         ["Two"] = Games(Record("X", "2")),
         ["Two point zero"] = Games(Record("A", "5"), Record("X", "2.0")),
         ["Exponent"] = Games(Record("X", "2e0")),
+        ["Exponent with a fraction"] = Games(Record("A", "5"), Record("X", "25e-1")),
+        ["Exponent past 64 bits"] = Games(Record("A", "5"), Record("X", "1e19")),
+        ["Exponent below 64 bits"] = Games(Record("A", "5"), Record("X", "-1e19")),
+        ["Negative exponent number"] = Games(Record("A", "5"), Record("X", "-2e0")),
+        ["Large exponent"] = Games(Record("A", "5"), Record("X", "1E2")),
         ["Priority as text"] = Games(Record("X", "\"5\"")),
         ["Array"] = "[" + Record("A", "5") + "]",
         ["No OkTexts"] = Games(Record("A", "5").Replace("\"OkTexts\"", "\"Other\"")),
@@ -42,7 +47,12 @@ public sealed class PromoChoiceTests
     [InlineData("C over a zero", 3, "C=3", "")]
     [InlineData("Two", 3, "", "X")]
     [InlineData("Two point zero", 3, "", "")]
-    [InlineData("Exponent", 3, "", "")]
+    [InlineData("Exponent", 3, "", "X")] // no decimal point: a whole number
+    [InlineData("Exponent with a fraction", 3, "", "")]
+    [InlineData("Exponent past 64 bits", 3, "", "")]
+    [InlineData("Exponent below 64 bits", 3, "", "")]
+    [InlineData("Negative exponent number", 3, "", "A")]
+    [InlineData("Large exponent", 3, "", "X")]
     [InlineData("Priority as text", 3, "", "")]
     [InlineData("Array", 3, "", "")]
     [InlineData("No OkTexts", 3, "", "")]
@@ -74,6 +84,10 @@ public sealed class PromoChoiceTests
     [InlineData("German", "{ \"English\": \"Lanterns\", \"German\": null }", "")]
     [InlineData("Russian", "{ \"German\": \"Laternen\" }", "")]
     [InlineData("Russian", "{ \"English\": 12 }", "12")]
+    [InlineData("ChineseSimplified", "{ \"English\": \"Lanterns\", \"ChineseSimplified\": \"灯笼\", \"ChineseTraditional\": \"燈籠\" }", "灯笼")]
+    [InlineData("ChineseTraditional", "{ \"English\": \"Lanterns\", \"ChineseSimplified\": \"灯笼\", \"ChineseTraditional\": \"燈籠\" }", "燈籠")]
+    [InlineData("ChineseTraditional", "{ \"English\": \"Lanterns\", \"Chinese\": \"燈籠\" }", "燈籠")]
+    [InlineData("Chinese", "{ \"English\": \"Lanterns\", \"ChineseSimplified\": \"灯笼\" }", "Lanterns")]
     public void Texts_follow_the_device_language_with_the_English_fallback(string language, string titles, string expected)
     {
         using var app = HeadlessApp.Create();

@@ -20,6 +20,7 @@ public sealed class PromoPopupTests : IDisposable
     private readonly PromoFolder _device = new();
     private HeadlessApp? _app;
     private RecordingAnalyticsSdk _analytics = null!;
+    private RecordingRuntimeAnalytics _runtimeAnalytics = null!;
 
     public void Dispose()
     {
@@ -40,6 +41,7 @@ public sealed class PromoPopupTests : IDisposable
         app.Host.IsInternetReachable = reachable;
         var fakes = TestServices.Create();
         _analytics = (RecordingAnalyticsSdk)fakes.AnalyticsSdk;
+        _runtimeAnalytics = (RecordingRuntimeAnalytics)fakes.RuntimeAnalytics;
         QuindleApp.Register(app.Runtime, new QuindleServices
         {
             AnalyticsSdk = fakes.AnalyticsSdk, RuntimeAnalytics = fakes.RuntimeAnalytics, PlatformBridge = fakes.PlatformBridge,
@@ -75,6 +77,8 @@ public sealed class PromoPopupTests : IDisposable
         Assert.False(BannerVisible);
         Assert.Equal("C title", Part("Promo Fit/Promo Frame/Window/Title").GetComponent<Label>()!.Text);
         Assert.Equal(1, Logged(PromoConstants.EventImpression, "C"));
+        // Straight to the analytics SDK, as the catalogue's own events go, not through the game's analytics controller.
+        Assert.DoesNotContain(_runtimeAnalytics.Events, c => c.Name == PromoConstants.EventImpression);
         Assert.Equal(2, new PromoData().GetViewsCount("C"));
 
         // The dim comes first; the window is still closed until 1.2 s.
@@ -98,6 +102,33 @@ public sealed class PromoPopupTests : IDisposable
         Assert.Equal(0, Logged(PromoConstants.EventClicked, "C"));
         Assert.Empty(app.Host.OpenedUrls);
         Assert.Equal(2, new PromoData().GetViewsCount("C"));
+    }
+
+    [Fact]
+    public void Once_the_popup_hides_or_has_gone_its_buttons_and_a_second_hide_change_nothing()
+    {
+        _device.StoreCatalogue(Games(Record("C", "9", storeUrl: "https://store.test/C")));
+        var app = Start();
+        app.Run(2.0);
+
+        Press("Cancel Button");
+        app.Step();
+        // While it hides: OK neither logs nor opens, Cancel and Hide do not start a second hide.
+        Promo.HandleOkClicked();
+        Promo.HandleCancelClicked();
+        Promo.Hide();
+        app.Run(0.8);
+        Assert.False(Promo.IsVisible);
+        Assert.True(BannerVisible);
+
+        // Gone: the same again.
+        Promo.HandleOkClicked();
+        Promo.HandleCancelClicked();
+        app.Run(0.5);
+        Assert.Equal(0, Logged(PromoConstants.EventClicked, "C"));
+        Assert.Empty(app.Host.OpenedUrls);
+        Assert.False(Promo.IsVisible);
+        Assert.True(BannerVisible);
     }
 
     [Theory]
@@ -148,10 +179,18 @@ public sealed class PromoPopupTests : IDisposable
     [InlineData("not a picture", true)]
     [InlineData(null, true)]
     [InlineData("a named pipe", true)]
+    [InlineData("a picture of 4 MiB", false)]
+    [InlineData("a picture of 4 MiB and a byte", true)]
     public void A_game_without_a_readable_icon_shows_the_default_icon(string? iconFile, bool defaultIcon)
     {
         _device.StoreCatalogue(Games(Record("C", "9")));
         if (iconFile == "a named pipe") Tarvik.Tests.Faults.Command.MakeFifo(_device.IconPath("C"));
+        else if (iconFile?.StartsWith("a picture of", StringComparison.Ordinal) == true)
+        {
+            var bytes = new byte[4 * 1024 * 1024 + (iconFile.EndsWith("byte", StringComparison.Ordinal) ? 1 : 0)];
+            "PNG!"u8.CopyTo(bytes);
+            _device.StoreIcon("C", bytes);
+        }
         else if (iconFile != null) _device.StoreIcon("C", System.Text.Encoding.ASCII.GetBytes(iconFile));
         Start();
         // The icon is decoded on a worker thread and put in place by a later frame.
@@ -164,12 +203,25 @@ public sealed class PromoPopupTests : IDisposable
         Assert.Equal(defaultIcon, sprite.Name == PromoLayout.DefaultIcon().Name);
     }
 
+    [Fact]
+    public void The_stored_cap_decides_a_cap_above_the_default_shows_a_game_seen_three_times()
+    {
+        _device.StoreCatalogue(Games(Record("C", "9")), cap: 5);
+        _device.Data.SetViewsCount("C", 3);
+        Start();
+
+        Assert.True(Promo.IsVisible);
+        Assert.Equal(4, new PromoData().GetViewsCount("C"));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("[ ]")]
     [InlineData("{ \"k0\": { \"Id\": \"C\" } }")]
     [InlineData("at cap")]
     [InlineData("a named pipe")] // read, it would hold the start for ever
+    [InlineData("a damaged data file")] // its cap and counts are lost: the defaults would show a game at its cap
+    [InlineData("at a stored cap of 1")] // below the default cap of 3, but the stored cap decides
     // Half a surrogate pair escaped in each place a record has text: the reader threw on it at every start.
     [InlineData("half pair: title")]
     [InlineData("half pair: description")]
@@ -180,7 +232,15 @@ public sealed class PromoPopupTests : IDisposable
     [InlineData("not UTF-8")]
     public void Without_a_game_to_show_there_is_no_popup_and_the_banner_stays(string? stored)
     {
-        if (stored?.StartsWith("half pair", StringComparison.Ordinal) == true) _device.StoreCatalogue(HalfPairCatalogue(stored[11..]));
+        var dataFile = Path.Combine(_device.Root, PromoConstants.Filename);
+        const string garbled = "{ \"Version\": \"v1\", \"Cap\": 0, \"C\": 3";
+        if (stored == "a damaged data file")
+        {
+            _device.StoreCatalogue(Games(Record("C", "9")), cap: 0);
+            _device.Data.SetViewsCount("C", 3);
+            File.WriteAllText(dataFile, garbled);
+        }
+        else if (stored?.StartsWith("half pair", StringComparison.Ordinal) == true) _device.StoreCatalogue(HalfPairCatalogue(stored[11..]));
         else if (stored == "not UTF-8")
         {
             _device.StoreCatalogue("");
@@ -190,6 +250,11 @@ public sealed class PromoPopupTests : IDisposable
         {
             Directory.CreateDirectory(_device.CatalogueFolder);
             Tarvik.Tests.Faults.Command.MakeFifo(_device.DataPath);
+        }
+        else if (stored == "at a stored cap of 1")
+        {
+            _device.StoreCatalogue(Games(Record("C", "9")), cap: 1);
+            _device.Data.SetViewsCount("C", 1);
         }
         else if (stored == "at cap")
         {
@@ -204,6 +269,13 @@ public sealed class PromoPopupTests : IDisposable
         Assert.True(BannerVisible);
         Assert.DoesNotContain(_analytics.Calls, c => c.Name == PromoConstants.EventImpression);
         if (stored == "at cap") Assert.Equal(3, new PromoData().GetViewsCount("C"));
+        if (stored == "a damaged data file")
+        {
+            // Set aside as it was, and no view counted in its place.
+            Assert.Equal(garbled, File.ReadAllText(dataFile + ".corrupt"));
+            Assert.Equal(0, new PromoData().GetViewsCount("C"));
+            Assert.False(File.Exists(dataFile) && File.ReadAllText(dataFile).Contains("\"C\"", StringComparison.Ordinal));
+        }
     }
 
     [Theory]

@@ -27,8 +27,8 @@ public sealed class PromoRefreshTests : IDisposable
         _site.Dispose();
     }
 
-    private Task Refresh(string baseUrl, bool patientDatabase = false) =>
-        new PromoRefresh(new HttpRemoteDatabase(patientDatabase ? _patient : _fetcher), new HttpCloudStorage(_fetcher), _device.Data,
+    private Task Refresh(string baseUrl, bool patientDatabase = false, bool patientStorage = false) =>
+        new PromoRefresh(new HttpRemoteDatabase(patientDatabase ? _patient : _fetcher), new HttpCloudStorage(patientStorage ? _patient : _fetcher), _device.Data,
             _device.CatalogueFolder, baseUrl, baseUrl + "/Storage").RunAsync(CancellationToken.None);
 
     private static readonly string TwoGames = Catalogue.Games(Catalogue.Record("alpha"), Catalogue.Record("beta", "9"));
@@ -178,6 +178,94 @@ public sealed class PromoRefreshTests : IDisposable
         Assert.Equal(["CrossPromo/Data.txt", "CrossPromo/alpha.png", PromoConstants.Filename], _device.Files());
     }
 
+    private static readonly string NewGames = Catalogue.Games(Catalogue.Record("gamma", "4"));
+
+    private static readonly Dictionary<string, (HostileReply Version, HostileReply Games, HostileReply Cap, string Games_, string Version_, int Cap_)> Answers = new()
+    {
+        // Versions are told apart by their exact text: "V1" is not the "v1" the device has.
+        ["a version differing in case"] = (HostileReply.Ok("\"V1\""), HostileReply.Ok(NewGames), HostileReply.Ok("5"), NewGames, "V1", 5),
+        // The catalogue is new, but a cap that cannot be read keeps the stored one, not 0.
+        ["a cap that cannot be read"] = (HostileReply.Ok("\"v2\""), HostileReply.Ok(NewGames), new HostileReply(Hostility.ServerError), NewGames, "v2", 3),
+        ["a cap that is no number"] = (HostileReply.Ok("\"v2\""), HostileReply.Ok(NewGames), HostileReply.Ok("\"many\""), NewGames, "v2", 3),
+        // Whole as an answer, cut off as JSON: not saved over the catalogue the device has.
+        ["a cut-off games answer"] = (HostileReply.Ok("\"v2\""), HostileReply.Ok(NewGames[..(NewGames.Length / 2)]), HostileReply.Ok("5"), TwoGames, "v1", 3),
+        // A version that cannot be read is the empty text: it differs from the stored one, so the games come down.
+        ["a version that is not there"] = (new HostileReply(Hostility.ServerError), HostileReply.Ok(NewGames), HostileReply.Ok("5"), NewGames, "", 5),
+        ["a version that is no JSON"] = (HostileReply.Ok("v2 of the games"), HostileReply.Ok(NewGames), HostileReply.Ok("5"), NewGames, "", 5),
+    };
+
+    [Theory]
+    [InlineData("a version differing in case")]
+    [InlineData("a cap that cannot be read")]
+    [InlineData("a cap that is no number")]
+    [InlineData("a cut-off games answer")]
+    [InlineData("a version that is not there")]
+    [InlineData("a version that is no JSON")]
+    public async Task What_the_server_answers_decides_what_the_device_keeps(string answer)
+    {
+        var (version, games, cap, keptGames, keptVersion, keptCap) = Answers[answer];
+        _device.StoreCatalogue(TwoGames, "v1", cap: 3);
+        using var server = new HostileServer((_, path) => path switch
+        {
+            "/CrossPromo/Version.json" => version,
+            "/CrossPromo/Games.json" => games,
+            "/CrossPromo/Cap.json" => cap,
+            _ => null,
+        });
+
+        await Refresh(server.BaseUrl, patientDatabase: true);
+
+        Assert.Equal((keptGames, keptVersion, keptCap), (File.ReadAllText(_device.DataPath), _device.Data.Version, _device.Data.Cap));
+    }
+
+    [Theory]
+    [InlineData("as old as the server's", false, false)]
+    [InlineData("older than the server's", false, true)]
+    [InlineData("whose date the server cannot give", true, false)]
+    public async Task An_icon_on_the_device_is_fetched_again_only_when_the_server_s_is_newer(string which, bool headFails, bool fetched)
+    {
+        _device.StoreCatalogue(TwoGames, "v1");
+        _device.StoreIcon("alpha", "old alpha"u8.ToArray(), which.StartsWith("older", StringComparison.Ordinal) ? LongAgo : Lately);
+        var games = Catalogue.Games(Catalogue.Record("alpha"));
+        using var server = new HostileServer((method, path) => path switch
+        {
+            "/CrossPromo/Version.json" => HostileReply.Ok("\"v2\""),
+            "/CrossPromo/Games.json" => HostileReply.Ok(games),
+            "/CrossPromo/Cap.json" => HostileReply.Ok("3"),
+            _ when method == "HEAD" => headFails ? new HostileReply(Hostility.ServerError) : HostileReply.Ok("", Lately),
+            _ => HostileReply.Ok("new alpha"),
+        });
+
+        await Refresh(server.BaseUrl, patientDatabase: true, patientStorage: true);
+
+        Assert.Equal(fetched ? "new alpha" : "old alpha", File.ReadAllText(_device.IconPath("alpha")));
+        Assert.Equal(games, File.ReadAllText(_device.DataPath));
+    }
+
+    [Theory]
+    [InlineData(4 * 1024 * 1024, true)]
+    [InlineData(4 * 1024 * 1024 + 1, false)]
+    public async Task An_icon_of_up_to_4_MiB_is_downloaded_and_a_larger_one_keeps_the_old(int size, bool stored)
+    {
+        _device.StoreCatalogue(TwoGames, "v1");
+        _device.StoreIcon("alpha", "old alpha"u8.ToArray(), LongAgo);
+        var games = Catalogue.Games(Catalogue.Record("alpha"));
+        var icon = new byte[size];
+        icon.AsSpan().Fill((byte)'i');
+        using var server = new HostileServer((method, path) => path switch
+        {
+            "/CrossPromo/Version.json" => HostileReply.Ok("\"v2\""),
+            "/CrossPromo/Games.json" => HostileReply.Ok(games),
+            "/CrossPromo/Cap.json" => HostileReply.Ok("3"),
+            _ when method == "HEAD" => HostileReply.Ok("", Lately),
+            _ => new HostileReply(Hostility.None, icon),
+        });
+
+        await Refresh(server.BaseUrl, patientDatabase: true, patientStorage: true);
+
+        Assert.Equal(stored ? size : "old alpha".Length, new FileInfo(_device.IconPath("alpha")).Length);
+    }
+
     [Theory]
     [InlineData(null, 0)]
     [InlineData("7", 7)]
@@ -187,5 +275,6 @@ public sealed class PromoRefreshTests : IDisposable
     [InlineData("\"many\"", null)]
     [InlineData("{}", null)]
     [InlineData("99999999999", null)]
+    [InlineData("{ \"Cap\": ", null)]
     public void The_cap_node_converts_to_a_whole_number(string? json, int? cap) => Assert.Equal(cap, PromoRefresh.ToCap(json));
 }

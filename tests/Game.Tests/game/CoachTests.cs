@@ -1,3 +1,4 @@
+using Color = Tarvik.Engine.Color;
 using Tarvik.Engine.Hosting;
 using Tarvik.Platform.Testing;
 
@@ -180,5 +181,188 @@ public sealed class CoachTests
 
         var win = Assert.IsType<Tarvik.UI.UIWinScreen>(Tarvik.UI.UIManager.Instance.ActiveScreen);
         Assert.Equal("You slid 1 tile · Shortest: 1 slide", win.CoachLine);
+    }
+
+    [Fact]
+    public void The_development_solve_button_forgets_the_deals_shortest_length_so_the_win_line_says_nothing_of_it()
+    {
+        // The deal needs 40 slides; the button lays out a board one slide from solved in its place.
+        var paths = new ScriptedShortestPaths(_ => Enumerable.Repeat(15, 40).ToList());
+        using var h = BoardHarness.Start(services: TestServices.Create(paths),
+            beforeLoad: () => Tarvik.Engine.Runtime.Current.Services.Register(new QuindleOptions { DevelopmentRun = true }));
+        Settle(h, () => CoachOf(h).DealShortest >= 0);
+        Assert.Equal(40, CoachOf(h).DealShortest);
+
+        var cheat = h.Hud.SceneObject.GetComponentsInChildren<Tarvik.Engine.Button>().Single(b => b.Name == "Cheat Button" && b.SceneObject.ActiveInHierarchy);
+        h.App.Tap(cheat.RectTransform.ScreenCenter);
+        h.App.Run(0.2);
+        Assert.Equal(Constants.Field.CheatFieldState, h.Board);
+        Assert.Equal(-1, CoachOf(h).DealShortest);
+
+        h.Tap(h.Tile(15));
+        h.App.Run(0.1);
+        var win = Assert.IsType<Tarvik.UI.UIWinScreen>(Tarvik.UI.UIManager.Instance.ActiveScreen);
+        Assert.Equal("You slid 1 tile", win.CoachLine);
+    }
+
+    [Fact]
+    public void An_answer_for_the_deal_that_comes_after_the_solve_button_is_not_taken_for_the_new_board()
+    {
+        var paths = new ScriptedShortestPaths(_ => Enumerable.Repeat(15, 40).ToList());
+        paths.Behaviour.Outcome = FakeOutcome.Hold;
+        using var h = BoardHarness.Start(services: TestServices.Create(paths),
+            beforeLoad: () => Tarvik.Engine.Runtime.Current.Services.Register(new QuindleOptions { DevelopmentRun = true }));
+        h.Hud.HandleCheatClicked();
+        h.App.Step();
+
+        paths.Behaviour.ReleaseHeld();
+        Settle(h);
+        Assert.Equal(-1, CoachOf(h).DealShortest);
+    }
+
+    private static double Distance(Color a, Color b) => Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Abs(a.B - b.B));
+
+    [Fact]
+    public void A_lit_tile_glows_gold_in_a_gentle_pulse_over_its_halo_and_goes_back_to_its_own_colour_when_put_out()
+    {
+        using var h = Start(new ScriptedShortestPaths(_ => [12]));
+        var coach = CoachOf(h);
+        var glow = h.Field.SceneObject.Find("Hint Glow")!;
+        var face = h.Tile(12).GetComponent<Tarvik.Engine.Image>()!;
+        var rest = face.Color;
+        Assert.False(glow.ActiveSelf);
+
+        coach.HandleHintClicked();
+        Settle(h, () => coach.LitTile != null);
+        Assert.True(glow.ActiveSelf);
+
+        // Over two beats of the pulse: the halo stands on the tile, its opacity swings between
+        // about 0.45 and 0.95, and the face between a third of the way to gold and the full gold.
+        var gold = Color.FromHex(0xFFD58A);
+        var (low, high, nearest, farthest) = (1f, 0f, 1.0, 0.0);
+        for (var t = 0.0; t < 2 * Coach.PulsePeriod; t += 1 / 60.0)
+        {
+            h.App.Step();
+            Assert.Equal(h.Tile(12).RectTransform.AnchoredPosition, glow.RectTransform.AnchoredPosition);
+            var alpha = glow.GetComponent<Tarvik.Engine.Image>()!.Color.A;
+            (low, high) = (Math.Min(low, alpha), Math.Max(high, alpha));
+            var toGold = Distance(face.Color, gold);
+            (nearest, farthest) = (Math.Min(nearest, toGold), Math.Max(farthest, toGold));
+        }
+
+        Assert.InRange(low, 0.44f, 0.47f);
+        Assert.InRange(high, 0.93f, 0.951f);
+        Assert.InRange(nearest, 0, 0.01);
+        Assert.InRange(farthest, 0.6 * Distance(rest, gold), 0.67 * Distance(rest, gold));
+
+        coach.HandleHintClicked();
+        Assert.Equal(rest, face.Color);
+        Assert.False(glow.ActiveSelf);
+    }
+
+    [Fact]
+    public void While_the_coach_thinks_the_hint_icon_pulses_and_a_failed_search_leaves_the_button_as_it_was()
+    {
+        var paths = new ScriptedShortestPaths(_ => [12]);
+        using var h = Start(paths);
+        var coach = CoachOf(h);
+        var icon = h.Hud.SceneObject.Find("Portrait")!.GetComponentsInChildren<Tarvik.Engine.Icon>(true).First(i => i.SceneObject.Parent!.Name == "Hint Button");
+        var caption = h.Hud.SceneObject.Find("Portrait")!.GetComponentsInChildren<Tarvik.Engine.Label>(true).First(l => l.Name == "Caption" && l.SceneObject.Parent!.Name == "Hint Button");
+        paths.Behaviour.Outcome = FakeOutcome.Hold;
+
+        coach.HandleHintClicked();
+        // Not yet thinking before its moment: a quick answer never blinks the button.
+        h.App.Run(Coach.ThinkingAfter - 0.05);
+        Assert.False(coach.IsThinking);
+        Assert.Equal(Localization.Get("Hint"), caption.Text);
+        var (low, high, dips) = (1f, 0f, 0);
+        var (before, last) = (1f, 1f);
+        for (var t = 0.0; t < 2; t += 1 / 60.0)
+        {
+            h.App.Step();
+            (low, high) = (Math.Min(low, icon.Color.A), Math.Max(high, icon.Color.A));
+            if (last < before && last <= icon.Color.A && last < 0.6f) dips++;
+            (before, last) = (last, icon.Color.A);
+        }
+
+        Assert.True(coach.IsThinking);
+        // A quick blink: a dip about every 0.6 s.
+        Assert.InRange(dips, 3, 4);
+        Assert.InRange(low, 0.39f, 0.5f);
+        Assert.InRange(high, 0.9f, 1f);
+
+        // A second press gives up waiting: the button is itself again.
+        coach.HandleHintClicked();
+        Assert.Equal((false, 1f), (coach.IsThinking, icon.Color.A));
+        Assert.Equal(Localization.Get("Hint"), caption.Text);
+
+        paths.Behaviour.Outcome = FakeOutcome.Fail;
+        coach.HandleHintClicked();
+        Settle(h, () => !coach.IsThinking);
+        h.App.Run(Coach.ThinkingAfter + 0.1);
+        Assert.False(coach.IsThinking);
+        Assert.Null(coach.LitTile);
+        Assert.Equal(Localization.Get("Hint"), caption.Text);
+        Assert.Equal(1f, icon.Color.A);
+    }
+
+    [Fact]
+    public void The_hint_asks_nothing_on_a_solved_board_or_without_a_solver()
+    {
+        var paths = new ScriptedShortestPaths(_ => [12]);
+        using (var h = Start(paths, board: BoardHarness.Solved))
+        {
+            var asked = paths.Asked.Count;
+            CoachOf(h).HandleHintClicked();
+            Settle(h);
+            Assert.Equal((asked, (int?)null, false), (paths.Asked.Count, CoachOf(h).LitTile, CoachOf(h).IsThinking));
+        }
+
+        using var without = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        CoachOf(without).HandleHintClicked();
+        without.App.Run(1);
+        Assert.Equal(((int?)null, false, -1), (CoachOf(without).LitTile, CoachOf(without).IsThinking, CoachOf(without).DealShortest));
+    }
+
+    public static TheoryData<int, int, bool> Restores => new()
+    {
+        { 0, -1, true },   // a deal not yet begun, its length unknown: searched
+        { 5, -1, false },  // begun: the deal as dealt is gone, its length stays unknown
+        { 0, 0, false },   // known
+        { 0, 30, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Restores))]
+    public void A_restored_game_is_searched_only_when_not_yet_begun_and_its_length_unknown(int moves, int shortest, bool searched)
+    {
+        var paths = new ScriptedShortestPaths(_ => [12]);
+        using var h = Start(paths, keepSaved: true,
+            beforeLoad: () => Settings.GameState = new GameState { FieldState = BoardHarness.EmptyRight, Moves = moves, Slides = moves, Shortest = shortest });
+        Settle(h);
+        Assert.Equal(searched, paths.Asked.Any(b => b.ToArray().SequenceEqual(BoardHarness.EmptyRight)));
+        Assert.Equal(searched ? 1 : shortest, CoachOf(h).DealShortest);
+    }
+
+    [Fact]
+    public void A_coach_that_goes_stops_its_search_and_hears_no_more_deals()
+    {
+        var paths = new ScriptedShortestPaths(_ => [12]);
+        paths.Behaviour.Outcome = FakeOutcome.Hold;
+        using var h = Start(paths);
+        h.Hud.HandleReshuffleClicked();
+        h.App.Run(0.5);
+        Assert.True(paths.Unanswered > 0);
+
+        var coach = CoachOf(h);
+        // The game scene goes, and the coach with it.
+        coach.SceneObject.Destroy();
+        h.App.Step();
+        Assert.Equal(0, paths.Unanswered);
+        // The bus no longer reaches it: a new game and a move elsewhere ask nothing of it.
+        var asked = paths.Asked.Count;
+        EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
+        EventController.Send(GameEvent.Move, GameEventArgs.None);
+        Assert.Equal(asked, paths.Asked.Count);
     }
 }

@@ -30,7 +30,7 @@ public sealed class StatisticsManagerTests : IDisposable
         [
             (42, 95.5f, (1, 42, 42, 42, 95.5f, 95.5f, 95.5f)),
             (30, 120f, (2, 30, 42, 36, 95.5f, 120f, 107.75f)),
-            (31, 84.5f, (3, 30, 42, 34, 84.5f, 120f, 100f)), // (36 x 2 + 31) / 3 = 34.33: whole moves, truncated
+            (31, 84.5f, (3, 30, 42, 34, 84.5f, 120f, 100f)), // 103 / 3 = 34.33, rounded to be shown
             (50, 200f, (4, 30, 50, 38, 84.5f, 200f, 125f)),
         ];
 
@@ -46,13 +46,50 @@ public sealed class StatisticsManagerTests : IDisposable
         Assert.Equal(wins[^1].After, Fields(_h.Manager.Statistics));
     }
 
+    public static TheoryData<string, string?, int[], int> Means => new()
+    {
+        // A truncated running average read 8 here: 1, 1, 1, 1, 1, 8 (59 + 5 x 1 over 6 is 10.67, cut), 7 ... the true mean is 65 / 7.
+        { "seven wins from nothing", null, [1, 1, 1, 1, 1, 59, 1], 9 },
+        // Without the sum, the record's own average times its games starts it: 10 x 41 + 40 + 40 over 12 is 40.83.
+        { "a record without the sum", "{\"GamesCount\": 10, \"MinMoves\": 20, \"MaxMoves\": 60, \"AvgMoves\": 41, \"BestTime\": 50, \"WorstTime\": 90, \"AvgTime\": 70}", [40, 40], 41 },
+        // The sum kept beside the keys wins over the rounded average: 405 + 40 + 40 over 12 is 40.42.
+        { "a record with its sum", "{\"GamesCount\": 10, \"MinMoves\": 20, \"MaxMoves\": 60, \"AvgMoves\": 41, \"BestTime\": 50, \"WorstTime\": 90, \"AvgTime\": 70, \"MovesSum\": 405}", [40, 40], 40 },
+        // Halves round up: 1 and 2 are 1.5.
+        { "a half", null, [1, 2], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Means))]
+    public void The_average_of_moves_is_the_true_mean_of_the_games_won_kept_across_restarts_with_the_record_s_keys_unchanged(string name, string? file, int[] moves, int mean)
+    {
+        if (file != null)
+        {
+            Directory.CreateDirectory(_h.Folder);
+            File.WriteAllText(Path.Combine(_h.Folder, "Statistics.json"), file);
+        }
+
+        foreach (var m in moves)
+        {
+            Manager.SaveBestResults(m, 30f);
+            // Every win goes through a restart: the mean must come back from what is stored.
+            _h.Restart();
+        }
+
+        Assert.True(mean == Manager.Statistics.AvgMoves, $"{name}: average {Manager.Statistics.AvgMoves}");
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_h.Folder, "Statistics.json")));
+        var keys = stored.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value);
+        Assert.Equal(["GamesCount", "MinMoves", "MaxMoves", "AvgMoves", "BestTime", "WorstTime", "AvgTime", "MovesSum"], keys.Keys);
+        // The average stays a whole number, as readers of the record expect.
+        Assert.True(keys["AvgMoves"].TryGetInt32(out var stored32) && stored32 == mean, $"{name}: stored {keys["AvgMoves"]}");
+    }
+
     public static TheoryData<string, Statistics, int, float, (int, int, int, int, float, float, float)> LongRecords => new()
     {
         { "the count at its ceiling stays there", new Statistics { GamesCount = int.MaxValue, MinMoves = 20, MaxMoves = 900, AvgMoves = 100, BestTime = 30f, WorstTime = 900f, AvgTime = 50f },
             100, 50f, (int.MaxValue, 20, 900, 100, 30f, 900f, 50f) },
-        // 5000 x 1048575 is past 32 bits; the true quotient 4999.995 truncates to 4999.
+        // 5000 x 1048575 is past 32 bits; the true mean 4999.995 rounds to 5000.
         { "a million games", new Statistics { GamesCount = 1_048_575, MinMoves = 20, MaxMoves = 900, AvgMoves = 5000, BestTime = 30f, WorstTime = 900f, AvgTime = 48f },
-            100, 48f, (1_048_576, 20, 900, 4999, 30f, 900f, 48f) },
+            100, 48f, (1_048_576, 20, 900, 5000, 30f, 900f, 48f) },
         { "a negative count starts again from 0", new Statistics { GamesCount = -3, AvgMoves = 77, AvgTime = 12f },
             100, 50f, (1, 100, 100, 100, 50f, 50f, 50f) },
     };
@@ -104,7 +141,7 @@ public sealed class StatisticsManagerTests : IDisposable
         Manager.SaveBestResults(100, 150f);
 
         // The best time read as none, so this game's is the best; the ten games before it count.
-        Assert.Equal((11, 40, 120, 81, 150f, 400f, 200f * 10 / 11 + 150f / 11), Fields(Manager.Statistics));
+        Assert.Equal((11, 40, 120, 82, 150f, 400f, 200f * 10 / 11 + 150f / 11), Fields(Manager.Statistics));
         _h.Restart();
         Assert.Equal(11, _h.Manager.Statistics.GamesCount);
     }
@@ -250,7 +287,7 @@ public sealed class StatisticsManagerTests : IDisposable
     [Theory]
     [InlineData(95.9f, 42, new[] { "leaderboard gs.Fastest Time 95", "leaderboard gs.Minimum Moves 42" })]
     [InlineData(0f, 0, new string[0])] // no game won yet: nothing to rank
-    [InlineData(0.7f, 3, new[] { "leaderboard gs.Minimum Moves 3" })] // under a second is 0 whole seconds
+    [InlineData(0.7f, 3, new[] { "leaderboard gs.Fastest Time 1", "leaderboard gs.Minimum Moves 3" })] // under a second is still a result
     public void Leaderboards_get_the_best_whole_seconds_and_the_fewest_moves(float bestTime, int minMoves, string[] reports)
     {
         Manager.LoadLeaderboards(StatisticsFixtures.Leaderboards());

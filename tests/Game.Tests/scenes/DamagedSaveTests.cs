@@ -97,8 +97,13 @@ public sealed class DamagedSaveTests : IDisposable
 
         var expected = new Statistics { GamesCount = 10, MinMoves = 30, MaxMoves = 90, AvgMoves = 60, BestTime = 20, WorstTime = 40, AvgTime = 30 };
         typeof(Statistics).GetProperty(field)!.SetValue(expected, field.EndsWith("Time", StringComparison.Ordinal) ? 0f : (object)0);
+        // The sum of the moves is not in the file: it follows from the games and the average as they read, once repaired or not.
+        expected.MovesSum = expected.KnownMovesSum();
         foreach (var s in new[] { read, again })
+        {
+            s.MovesSum = s.KnownMovesSum();
             Assert.Equal(System.Text.Json.JsonSerializer.Serialize(expected), System.Text.Json.JsonSerializer.Serialize(s));
+        }
         Assert.Equal(original, File.ReadAllText(file + ".corrupt"));
         Assert.Single(Directory.GetFiles(_folder, "Statistics.json.corrupt*"));
     }

@@ -1,4 +1,5 @@
 using Tarvik.MobileExtensions;
+using Tarvik.Platform.Ads;
 using Tarvik.Platform.Bridge;
 using Tarvik.Platform.GameServices;
 using Tarvik.Platform.Testing;
@@ -73,6 +74,107 @@ public sealed class GameServicesTests
         services.IsSignedIn = true;
         h.TapButton(screen, "Leaderboards");
         Assert.Equal((1, 1), (services.SignInBehaviour.Calls, services.LeaderboardsViews));
+    }
+
+    [Fact]
+    public void The_first_sign_in_comes_by_itself_ten_seconds_after_the_start()
+    {
+        var fakes = TestServices.Create();
+        var services = (FakeGameServices)fakes.GameServices!;
+        services.SignInBehaviour.Outcome = FakeOutcome.Hold;
+        using var h = BoardHarness.Start(services: fakes);
+
+        // The start-up sets the services up in its first frames, at the clock's start.
+        while (h.Now < 9.9) h.App.Step();
+        Assert.Equal(0, services.SignInBehaviour.Calls);
+        while (h.Now < 10.1) h.App.Step();
+        Assert.Equal(1, services.SignInBehaviour.Calls);
+        h.App.Run(30);
+        Assert.Equal(1, services.SignInBehaviour.Calls);
+    }
+
+    [Fact]
+    public void A_sign_in_that_failed_can_be_asked_for_again_and_then_opens_the_view()
+    {
+        using var h = BoardHarness.Start();
+        var services = Services(h);
+        services.SignInBehaviour.Outcome = FakeOutcome.Fail;
+        var screen = OpenGameServices(h);
+        h.TapButton(screen, "Achievements");
+        Assert.Equal((1, 0), (services.SignInBehaviour.Calls, services.AchievementsViews));
+        Assert.False(AppController.SocialManager.IsSigningIn);
+
+        services.SignInBehaviour.Outcome = FakeOutcome.Succeed;
+        h.TapButton(screen, "Achievements");
+        Assert.Equal((2, 1), (services.SignInBehaviour.Calls, services.AchievementsViews));
+        Assert.True(services.IsSignedIn);
+        // Signed in, the progress comes back once.
+        Assert.Equal(1, services.Loads);
+    }
+
+    [Fact]
+    public void A_win_in_under_a_second_is_a_best_time_on_the_game_screen_and_in_the_leaderboards()
+    {
+        var fakes = TestServices.Create();
+        var services = new QuindleServices
+        {
+            AnalyticsSdk = fakes.AnalyticsSdk, RuntimeAnalytics = fakes.RuntimeAnalytics, PlatformBridge = fakes.PlatformBridge,
+            AdNetwork = fakes.AdNetwork, ConsentSdk = fakes.ConsentSdk, RatePrompt = fakes.RatePrompt,
+            GameServices = new LocalGameServices(static () => Tarvik.Engine.Runtime.Current.Saves, signInDelay: 0),
+        };
+        using var h = BoardHarness.Start(services: services, board: Constants.Field.CheatFieldState);
+        // Signed in by the delayed first sign-in.
+        h.App.Run(11);
+        Assert.True(services.GameServices.IsSignedIn);
+
+        h.Tap(h.Tile(15));
+        h.App.RunUntil(() => UIManager.Instance.ActiveScreen is UIWinScreen);
+        var time = Settings.Statistics.BestTime;
+        Assert.InRange(time, 0.001f, 0.999f);
+        h.App.Run(1);
+        h.TapButton(Screen<UIWinScreen>(), "Done");
+        h.App.Run(1);
+        // The interstitial after the win is closed; the next game comes with the best results beside it.
+        if (((FakeAdNetwork)fakes.AdNetwork).Ads.LastOrDefault(a => a.ShowCalls > 0) is { } advert)
+        {
+            FakeAdNetwork.OnWorker(advert.RaiseClosed);
+            h.App.Run(1);
+        }
+        Assert.Equal(StatisticsManager.GetTimeString(time), h.Hud.GetComponent<UIStatisticsCounter>()!.Shown.BestTime);
+
+        var screen = OpenGameServices(h);
+        h.TapButton(screen, "Leaderboards");
+        h.App.RunUntil(() => h.App.Runtime.Scenes.FindObjectOfType<GameServicesView>() != null);
+        var rows = h.App.Runtime.Scenes.FindObjectOfType<GameServicesView>()!.Rows;
+        // The rows: the fastest time first, then the fewest moves.
+        Assert.Equal(2, rows.Count);
+        Assert.NotEqual("–", rows[0].Value);
+        Assert.Equal("1", rows[1].Value);
+    }
+
+    [Fact]
+    public void A_sign_in_answered_on_the_services_thread_is_handled_on_the_main_thread()
+    {
+        using var h = BoardHarness.Start();
+        var services = Services(h);
+        services.SignInBehaviour.Thread = AnswerThread.Worker;
+        services.SignInBehaviour.Outcome = FakeOutcome.Hold;
+        var screen = OpenGameServices(h);
+
+        h.App.Tap(Tarvik.Engine.Testing.HeadlessApp.ScreenOf(ButtonOf(screen, "Achievements").RectTransform));
+        h.App.Step();
+        // Answered between frames, on a thread of the services' own.
+        services.SignInBehaviour.ReleaseHeld();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!services.IsSignedIn && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Thread.Sleep(100);
+        // Answered, but nothing of the game has moved until the main thread takes the answer.
+        Assert.Equal((true, 0, 0), (services.IsSignedIn, services.AchievementsViews, services.Loads));
+        Assert.True(AppController.SocialManager.IsSigningIn);
+
+        h.App.Step();
+        Assert.Equal((1, 1), (services.AchievementsViews, services.Loads));
+        Assert.False(AppController.SocialManager.IsSigningIn);
     }
 
     [Fact]

@@ -34,6 +34,46 @@ public sealed class QuitPromptTests
         Assert.True(timeAtPrompt > 1.9f);
     }
 
+    [Fact]
+    public void OK_runs_the_question_s_action_while_the_question_is_still_the_open_screen_then_closes_it()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        h.Key(Key.Back);
+        var alert = Screen<UIAlertScreen>();
+        (UIScreen? Active, bool Open)? seen = null;
+        var runs = 0;
+        alert.Accept = () =>
+        {
+            runs++;
+            seen = (UIManager.Instance.ActiveScreen, UIManager.Instance.IsScreenOpen(alert));
+        };
+
+        h.TapButton(alert, "OK");
+
+        Assert.Equal(1, runs);
+        Assert.Equal((alert, true), seen!.Value);
+        Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
+        Assert.False(alert.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_question_shows_what_its_opener_sets_and_OK_without_an_action_closes_it_as_Cancel_would()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
+        h.Key(Key.Back);
+        var alert = Screen<UIAlertScreen>();
+        alert.Message = "Start over?";
+        Assert.Equal("Start over?", alert.ShownMessage);
+        alert.Message = null!;
+        Assert.Equal("", alert.ShownMessage);
+
+        alert.Accept = null;
+        h.TapButton(alert, "OK");
+        Assert.False(h.App.Host.QuitCalled);
+        Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
+        Assert.Throws<ArgumentNullException>(() => alert.SetupMessage(null!));
+    }
+
     public static TheoryData<string> Refusals => new() { "Cancel", "back key", "overlay" };
 
     [Theory]

@@ -63,6 +63,73 @@ public sealed class LayerFocusTests
     }
 
     [Fact]
+    public void A_held_Enter_or_Space_presses_once()
+    {
+        using var h = BoardHarness.Start();
+        var sound = Settings.IsSoundOn;
+        Press(h, Key.Tab);
+        Assert.Equal("Sound Button", Focused(h.App));
+        h.App.PressKey(Key.Space);
+        h.App.Step();
+        for (var i = 0; i < 3; i++)
+        {
+            h.App.RepeatKey(Key.Space);
+            h.App.Step();
+        }
+
+        Assert.Equal(!sound, Settings.IsSoundOn);
+        for (var i = 0; i < 3; i++)
+        {
+            h.App.RepeatKey(Key.Enter);
+            h.App.Step();
+        }
+
+        Assert.Equal(!sound, Settings.IsSoundOn);
+        Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
+
+    }
+
+    [Fact]
+    public void Enter_presses_the_focused_button_before_the_default_and_Shift_Tab_from_nothing_starts_at_the_last()
+    {
+        using var h = BoardHarness.Start();
+        h.Key(Key.Back);
+        var alert = Screen<UIAlertScreen>();
+        Press(h, Key.BackTab);
+        var buttons = alert.SceneObject.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(buttons[^1].SceneObject.Name, Focused(h.App));
+        // One ring at a time, on the focused button only.
+        Press(h, Key.Tab);
+        Press(h, Key.Tab);
+        Assert.Single(buttons, b => b.SceneObject.Find("Focus Ring") != null);
+        while (Focused(h.App) != "Cancel") Press(h, Key.Tab);
+
+        h.Key(Key.Enter);
+        Assert.False(h.App.Host.QuitCalled);
+        Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
+    }
+
+    [Fact]
+    public void A_view_over_the_screens_hears_the_back_key_only_when_it_is_pressed()
+    {
+        var fakes = TestServices.Create();
+        var services = new QuindleServices
+        {
+            AnalyticsSdk = fakes.AnalyticsSdk, RuntimeAnalytics = fakes.RuntimeAnalytics, PlatformBridge = fakes.PlatformBridge,
+            AdNetwork = fakes.AdNetwork, ConsentSdk = fakes.ConsentSdk,
+            RatePrompt = new Tarvik.Platform.Rate.LocalRatePrompt(static () => Runtime.Current.Preferences, static _ => true),
+        };
+        using var h = BoardHarness.Start(services: services);
+        AppController.RateController.ForcePrompt();
+        h.App.Run(1);
+        Assert.NotNull(h.App.Runtime.Scenes.FindObjectOfType<RatePromptView>());
+
+        h.Key(Key.Back);
+        Assert.Null(h.App.Runtime.Scenes.FindObjectOfType<RatePromptView>());
+        Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
+    }
+
+    [Fact]
     public void Space_presses_the_focused_button_and_does_nothing_without_one()
     {
         using var h = BoardHarness.Start();

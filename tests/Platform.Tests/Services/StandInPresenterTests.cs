@@ -1,3 +1,4 @@
+using Tarvik.Platform.Push;
 using Tarvik.Platform.Ads;
 using Tarvik.Platform.Bridge;
 using Tarvik.Platform.Consent;
@@ -14,6 +15,7 @@ public sealed class StandInPresenterTests
         public void PresentShare(ShareRequest request) => shown.Add($"{name} share");
         public void PresentConsentForm(LocalConsentForm form) => shown.Add($"{name} consent");
         public void PresentRatePrompt(RatePromptRequest request) => shown.Add($"{name} rate");
+        public void PresentPermissionQuestion(PermissionRequest request) => shown.Add($"{name} permission");
         public void PresentAchievements(ServicesRecords records) => shown.Add($"{name} achievements");
         public void PresentLeaderboards(ServicesRecords records) => shown.Add($"{name} leaderboards");
         public void PresentAdverts(TestAdNetwork network) => shown.Add($"{name} adverts");

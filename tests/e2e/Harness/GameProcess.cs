@@ -171,6 +171,9 @@ internal sealed class GameProcess : IDisposable
         return CloseMethod.Killed;
     }
 
+    /// <summary>Sends SIGTERM, as a session's end or a service manager would, and waits for the game to quit; false when it did not.</summary>
+    public bool Terminate() => Signals.Terminate(_process) && _process.WaitForExit(QuitLimit) && Finish(CloseMethod.Terminate) == CloseMethod.Terminate;
+
     /// <summary>Waits up to <paramref name="limit"/> for the game to end by itself, its output drained.</summary>
     public bool WaitForExit(TimeSpan limit)
     {

@@ -66,7 +66,7 @@ internal sealed class GameSession : IDisposable
     /// form come first; otherwise both are marked answered, as a kiosk would.
     /// </summary>
     public static GameSession Start(string name, int width = 540, int height = 960, Action<string>? prepare = null, bool firstStart = false,
-        string[]? arguments = null, Action<GameSession>? configure = null)
+        string[]? arguments = null, Action<GameSession>? configure = null, (int Width, int Height)? screen = null)
     {
         Prerequisites.Require();
         var scratch = Directory.CreateTempSubdirectory("tilewick-e2e-").FullName;
@@ -74,7 +74,7 @@ internal sealed class GameSession : IDisposable
         GameSession? session = null;
         try
         {
-            display = VirtualDisplay.Start();
+            display = screen is { } size ? VirtualDisplay.Start(size.Width, size.Height) : VirtualDisplay.Start();
             session = new GameSession(name, display, scratch, width, height) { ExtraArguments = arguments ?? [] };
             if (!firstStart)
                 File.WriteAllText(Path.Combine(session.DataFolder, "Preferences.json"), "{\"PrivacyAndTerms\": 1, \"ConsentChoice\": 1}\n");
@@ -142,7 +142,7 @@ internal sealed class GameSession : IDisposable
             Window = Game.WindowGeometry();
             // A window manager keeps its frame on the screen, so the window itself stands a few pixels in.
             if (Window.Width == width && Window.Height == height && Window.X >= 0 && Window.Y >= 0
-                && Window.X + width <= VirtualDisplay.ScreenWidth && Window.Y + height <= VirtualDisplay.ScreenHeight) return;
+                && Window.X + width <= _display.Width && Window.Y + height <= _display.Height) return;
             if (DateTime.UtcNow > deadline) throw Failure($"The window is {Window} after asking for {width}x{height} at the top left.", "resize");
             Thread.Sleep(PollPause);
         }

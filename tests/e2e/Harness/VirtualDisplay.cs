@@ -8,8 +8,13 @@ namespace Tarvik.Quindle.E2E.Tests.Harness;
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
-    /// <summary>The size of the virtual screen.</summary>
+    /// <summary>The size of the virtual screen unless a test asks for another.</summary>
     public const int ScreenWidth = 1280, ScreenHeight = 1024;
+
+    /// <summary>The size of this display's screen.</summary>
+    public int Width { get; }
+
+    public int Height { get; }
 
     private const int FirstDisplay = 90;
     private const int LastDisplay = 189;
@@ -20,23 +25,25 @@ internal sealed class VirtualDisplay : IDisposable
     private readonly Process _server;
     private readonly int _number;
 
-    private VirtualDisplay(Process server, int number)
+    private VirtualDisplay(Process server, int number, int width, int height)
     {
         _server = server;
         _number = number;
+        Width = width;
+        Height = height;
     }
 
     /// <summary>The DISPLAY value, such as ":90".</summary>
     public string Name => $":{_number}";
 
-    public static VirtualDisplay Start()
+    public static VirtualDisplay Start(int width = ScreenWidth, int height = ScreenHeight)
     {
         var tried = new List<string>();
         for (int number = FirstDisplay; number <= LastDisplay; number++)
         {
             if (!Claim(number)) continue;
-            var server = StartServer(number);
-            if (WaitUntilServing(server, number, out var why)) return new VirtualDisplay(server, number);
+            var server = StartServer(number, width, height);
+            if (WaitUntilServing(server, number, out var why)) return new VirtualDisplay(server, number, width, height);
 
             Stop(server, number);
             Release(number);
@@ -71,7 +78,7 @@ internal sealed class VirtualDisplay : IDisposable
         lock (Claiming) ClaimedHere.Remove(number);
     }
 
-    private static Process StartServer(int number)
+    private static Process StartServer(int number, int width, int height)
     {
         var info = new ProcessStartInfo("Xvfb")
         {
@@ -79,7 +86,7 @@ internal sealed class VirtualDisplay : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { $":{number}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new InvalidOperationException("Could not start Xvfb.");
         // Its chatter is of no use, but a full pipe would stall it.
         process.OutputDataReceived += (_, _) => { };

@@ -87,10 +87,11 @@ public sealed class Coach : Component
     private void OnLaidOut(BoardLayout layout)
     {
         ClearHint();
-        // A placed board (the test button's) is no new deal: the deal's length is still wanted.
-        if (layout.Kind == LayoutKind.Placed) return;
+        // Any board laid out ends the search of the one before: a placed board (the test button's)
+        // is not the deal, so the deal's length, still on its way, no longer speaks for it.
         _deal++;
         _dealSearch?.Cancel();
+        if (layout.Kind == LayoutKind.Placed) return;
         if (layout.Kind == LayoutKind.Dealt || (Session.Shortest < 0 && Session.Moves == 0)) SearchDeal(layout.Board);
     }
 
