@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 namespace Tarvik.Quindle.Solving.Tests;
 
 public class SolverTests
@@ -101,7 +102,7 @@ public class SolverTests
         Assert.False(task.IsCompleted);
         cancel.Cancel();
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => task.WaitAsync(TimeSpan.FromSeconds(10)));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => task.WaitAsync(Patience.Cap));
         Assert.True(task.IsCanceled);
     }
 

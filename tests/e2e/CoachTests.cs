@@ -11,7 +11,7 @@ namespace Tarvik.Quindle.E2E.Tests;
 public sealed class CoachTests(ITestOutputHelper output)
 {
     /// <summary>The first answer waits for the solver's tables, built in the background on a fresh data folder.</summary>
-    private static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan AnswerLimit = Patience.Cap;
 
     /// <summary>A beat and a half of the lit tile's pulse (1.1 s).</summary>
     private static readonly TimeSpan PulseWatch = TimeSpan.FromSeconds(1.7);
@@ -103,7 +103,7 @@ public sealed class CoachTests(ITestOutputHelper output)
         var (board, _) = session.WaitForSettledBoard("restored", b => b.EmptyCell == 14, "one slide from solved");
         var (x, y) = board.CellCentre(SavedDeal.WinningCell);
         session.Pointer.InstantClick(x, y);
-        var (done, shot) = WinWindowLook.WaitUntilShown(session, "win", TimeSpan.FromSeconds(20));
+        var (done, shot) = WinWindowLook.WaitUntilShown(session, "win", Patience.Cap);
         // "You slid 1 tiles · Shortest: 1 slides" under the congratulations: for people to look at.
         output.WriteLine($"Win window with Done at {done}: {shot.SaveAs("hint-win-line")}");
     }
@@ -138,7 +138,7 @@ public sealed class CoachTests(ITestOutputHelper output)
 
     private static (BoardView Board, Screenshot Shot) WaitForNoLight(GameSession session, string step)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var deadline = DateTime.UtcNow + Patience.Cap;
         while (true)
         {
             var (board, shot) = session.WaitForSettledBoard(step);

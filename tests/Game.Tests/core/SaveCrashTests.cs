@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using System.Diagnostics;
 using Tarvik.CrashChild;
 using Tarvik.Engine.Storage;
@@ -62,7 +63,7 @@ public sealed class SaveCrashTests : IDisposable
         child.BeginOutputReadLine();
         try
         {
-            if (!started.Wait(TimeSpan.FromSeconds(20))) Assert.Fail($"{context}: the child did not start saving.");
+            if (!started.Wait(Patience.Cap)) Assert.Fail($"{context}: the child did not start saving.");
             Thread.Sleep(milliseconds);
             if (child.HasExited) Assert.Fail($"{context}: the child stopped by itself. {child.StandardError.ReadToEnd()}");
         }
@@ -70,7 +71,7 @@ public sealed class SaveCrashTests : IDisposable
         {
             // Process.Kill sends SIGKILL: no handler, no flush, the save is cut wherever it is.
             child.Kill();
-            if (!child.WaitForExit(20_000)) Assert.Fail($"{context}: the killed child did not end.");
+            if (!child.WaitForExit(Patience.Cap)) Assert.Fail($"{context}: the killed child did not end.");
         }
 
         return int.Parse(firstLine!);

@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using System.Text;
 using Tarvik.CrossPromo;
 using PromoConstants = Tarvik.CrossPromo.Constants;
@@ -15,7 +16,7 @@ public sealed class PromoRefreshTests : IDisposable
     private readonly HttpFetcher _fetcher = new(TimeSpan.FromSeconds(2));
     // For answers that are not under test: a busy machine (the whole suite runs at once) may keep
     // even a good server's answer past the short deadline the hostile cases are ended by.
-    private readonly HttpFetcher _patient = new(TimeSpan.FromSeconds(20));
+    private readonly HttpFetcher _patient = new(Patience.Cap);
     private readonly PromoFolder _device = new();
     private readonly CatalogueSite _site = new();
 
@@ -27,8 +28,9 @@ public sealed class PromoRefreshTests : IDisposable
         _site.Dispose();
     }
 
-    private Task Refresh(string baseUrl, bool patientDatabase = false) =>
-        new PromoRefresh(new HttpRemoteDatabase(patientDatabase ? _patient : _fetcher), new HttpCloudStorage(_fetcher), _device.Data,
+    /// <summary>A refresh whose reads wait patiently, but for the side under test, which gets the short deadline.</summary>
+    private Task Refresh(string baseUrl, bool hostileDatabase = false, bool hostileStorage = false) =>
+        new PromoRefresh(new HttpRemoteDatabase(hostileDatabase ? _fetcher : _patient), new HttpCloudStorage(hostileStorage ? _fetcher : _patient), _device.Data,
             _device.CatalogueFolder, baseUrl, baseUrl + "/Storage").RunAsync(CancellationToken.None);
 
     private static readonly string TwoGames = Catalogue.Games(Catalogue.Record("alpha"), Catalogue.Record("beta", "9"));
@@ -146,7 +148,7 @@ public sealed class PromoRefreshTests : IDisposable
             _ => HostileReply.Ok("5"),
         });
 
-        await Refresh(server.BaseUrl);
+        await Refresh(server.BaseUrl, hostileDatabase: true);
 
         Assert.Equal(TwoGames, File.ReadAllText(_device.DataPath));
         Assert.Equal(("v1", 3, 2), (_device.Data.Version, _device.Data.Cap, _device.Data.GetViewsCount("alpha")));
@@ -170,7 +172,7 @@ public sealed class PromoRefreshTests : IDisposable
             _ => new HostileReply(hostility),
         });
 
-        await Refresh(server.BaseUrl, patientDatabase: true);
+        await Refresh(server.BaseUrl, hostileStorage: true);
 
         Assert.Equal(games, File.ReadAllText(_device.DataPath));
         Assert.Equal("old alpha", File.ReadAllText(_device.IconPath("alpha")));

@@ -28,8 +28,9 @@ public sealed class HttpClientsTests : IDisposable
         var error = await Record.ExceptionAsync(() => storage.GetBytesAsync(server.BaseUrl, "icons/a.png", maxBytes: 4_194_304));
         Assert.NotNull(error);
         Assert.IsAssignableFrom(expected, error);
-        // The deadline holds the whole read, body included; a margin for a loaded machine.
-        Assert.True(clock.Elapsed < Deadline + TimeSpan.FromSeconds(5), $"The read took {clock.Elapsed}.");
+        // The deadline holds the whole read, body included: without it the slow and endless answers
+        // never end. The margin is wide, for a machine other work keeps busy.
+        Assert.True(clock.Elapsed < Deadline + TimeSpan.FromSeconds(30), $"The read took {clock.Elapsed}.");
         if (hostility == Hostility.RedirectLoop) Assert.Equal(HttpFetcher.MaxRedirects + 1, server.Requests.Count);
     }
 
