@@ -119,7 +119,15 @@ public static class ProjectProfileLoader
 
         using (document)
         {
-            return ReadProfile(document.RootElement);
+            try
+            {
+                return ReadProfile(document.RootElement);
+            }
+            // Valid JSON may escape an unpaired surrogate ("\uD800"), which no name or text can hold.
+            catch (InvalidOperationException e)
+            {
+                throw new ProjectProfileException("", $"holds a name or a text that is not valid Unicode: {e.Message}", e);
+            }
         }
     }
 
