@@ -46,10 +46,11 @@ public sealed class CoachTests(ITestOutputHelper output)
         if (!BoardMoves.Neighbours(empty).Contains(lit.Cell))
             throw session.Failure($"The lit tile {tile} at {GameSession.Cell(lit.Cell)} cannot slide into the empty cell at {GameSession.Cell(empty)}.", "lit", litShot);
 
-        // It pulses, the halo round it, and stays on that tile.
+        // It pulses, the halo round it, and stays on that tile: watched for a beat and a half at
+        // least, and on until the pulse shows, since a busy machine may take few screenshots a beat.
         var faces = new List<int>();
-        var until = DateTime.UtcNow + PulseWatch;
-        while (DateTime.UtcNow < until)
+        var start = DateTime.UtcNow;
+        while (DateTime.UtcNow < start + PulseWatch || (faces.Max() - faces.Min() < 20 && DateTime.UtcNow < start + Patience.Cap))
         {
             var frame = session.Capture();
             var now = CoachLook.Lit(frame.Image, board);
