@@ -48,10 +48,46 @@ public sealed class SaveCrashTests : IDisposable
         Assert.Equal(["Settings.json"], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
 
-    /// <summary>Starts the child, lets it save for <paramref name="milliseconds"/> and kills it; returns its first saved move.</summary>
-    private int KillWhileSaving(int milliseconds, string context)
+    /// <summary>
+    /// Every file the game writes through its stores, killed in the middle of a round that saves
+    /// into each in turn: the next start reads every file without setting one aside, each holds
+    /// the round of the kill or the one before (earlier files the later round), and no round
+    /// saved before the kill is lost.
+    /// </summary>
+    [Fact]
+    public void A_kill_while_every_file_is_saved_leaves_each_file_whole_with_this_round_or_the_last()
     {
-        using var child = StartChild();
+        var seed = Environment.TickCount;
+        var random = new Random(seed);
+        var lastRound = -1;
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            var context = $"kill {kill}, seed {seed}";
+            var firstSaved = KillWhileSaving(random.Next(20, 201), context, EveryFileMode);
+
+            var store = new SaveFileStore(_folder);
+            SaveRecords.Register(store);
+            var rounds = EveryFile.Read(store, new PreferencesStore(_folder));
+
+            // A file set aside leaves its copy under a ".corrupt" name.
+            var told = $"{context}: rounds [{string.Join(", ", rounds)}] in {string.Join(", ", EveryFile.Files)}";
+            Assert.True(Directory.GetFiles(_folder, "*.corrupt*").Length == 0, told);
+            var top = rounds.Max();
+            Assert.True(top >= firstSaved && top >= lastRound, $"{told}; the first round of this run was {firstSaved}, the last kill's {lastRound}.");
+            for (var i = 1; i < rounds.Length; i++)
+                Assert.True(rounds[i] <= rounds[i - 1] && rounds[i] >= top - 1, told);
+            lastRound = top;
+        }
+
+        Assert.Equal(EveryFile.Files.Order(StringComparer.Ordinal), Directory.GetFiles(_folder).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal));
+    }
+
+    private const string EveryFileMode = "every-file";
+
+    /// <summary>Starts the child, lets it save for <paramref name="milliseconds"/> and kills it; returns its first saved move.</summary>
+    private int KillWhileSaving(int milliseconds, string context, string? mode = null)
+    {
+        using var child = StartChild(mode);
         using var started = new ManualResetEventSlim();
         string? firstLine = null;
         child.OutputDataReceived += (_, e) =>
@@ -77,7 +113,7 @@ public sealed class SaveCrashTests : IDisposable
         return int.Parse(firstLine!);
     }
 
-    private Process StartChild()
+    private Process StartChild(string? mode)
     {
         var childDll = typeof(CrashStates).Assembly.Location;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -89,6 +125,7 @@ public sealed class SaveCrashTests : IDisposable
         };
         start.ArgumentList.Add(childDll);
         start.ArgumentList.Add(_folder);
+        if (mode is not null) start.ArgumentList.Add(mode);
         return Process.Start(start) ?? throw new InvalidOperationException("The child did not start.");
     }
 }
