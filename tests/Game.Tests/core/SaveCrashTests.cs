@@ -84,6 +84,39 @@ public sealed class SaveCrashTests : IDisposable
 
     private const string EveryFileMode = "every-file";
 
+    /// <summary>
+    /// The real game, killed at random moments of win after win (mid-move, mid-win, on the win
+    /// screen): the next start reads every file without setting one aside, no win saved before is
+    /// lost, and each win is counted in every record or in none: the win count, the statistics'
+    /// games and the history agree.
+    /// </summary>
+    [SkippableFact]
+    public void The_game_killed_anywhere_in_its_wins_counts_each_win_in_every_record_or_in_none()
+    {
+        Skip.If(Environment.GetEnvironmentVariable("TILEWICK_RUN_PENDING") != "1",
+            "Waits for a mend: a win's records are separate files saved one after another (the win count in Settings.json, then " +
+            "Statistics.json, History.json, Achievements.json), so a kill between two saves leaves them disagreeing. " +
+            "TILEWICK_RUN_PENDING=1 runs it.");
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(_folder).FullName, "Preferences.json"), "{\"PrivacyAndTerms\": 1, \"ConsentChoice\": 1}\n");
+        var seed = Environment.TickCount;
+        var random = new Random(seed);
+        var lastWins = 0;
+        for (var kill = 0; kill < Kills / 2; kill++)
+        {
+            var context = $"kill {kill}, seed {seed}";
+            KillWhileSaving(random.Next(100, 1501), context, "wins");
+
+            using var app = Tarvik.Engine.Testing.HeadlessApp.Create(dataFolder: _folder);
+            QuindleApp.RegisterRecords(app.Runtime);
+            var (wins, games, history) = (Settings.WinCount, Settings.Statistics.GamesCount, WinHistory.Games.Count);
+            var told = $"{context}: the win count {wins}, the statistics' games {games}, the history's {history}; {lastWins} before the kill";
+            Assert.True(Directory.GetFiles(_folder, "*.corrupt*").Length == 0, told);
+            Assert.True(wins >= lastWins, told);
+            Assert.True(games == wins && history == Math.Min(wins, WinHistory.MaxGames), told);
+            lastWins = wins;
+        }
+    }
+
     /// <summary>Starts the child, lets it save for <paramref name="milliseconds"/> and kills it; returns its first saved move.</summary>
     private int KillWhileSaving(int milliseconds, string context, string? mode = null)
     {
@@ -110,7 +143,7 @@ public sealed class SaveCrashTests : IDisposable
             if (!child.WaitForExit(Patience.Cap)) Assert.Fail($"{context}: the killed child did not end.");
         }
 
-        return int.Parse(firstLine!);
+        return int.TryParse(firstLine, out var first) ? first : -1;
     }
 
     private Process StartChild(string? mode)
