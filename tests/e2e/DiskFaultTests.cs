@@ -44,9 +44,13 @@ public sealed partial class DiskFaultTests(ITestOutputHelper output)
             var (board, _) = session.WaitForSettledBoard("start");
             int tile = BoardMoves.Neighbours(board.EmptyCell!.Value).First();
             var (x, y) = board.CellCentre(tile);
+            // The notice stays five seconds; on a busy machine the board may take longer to settle,
+            // so it is looked for from the click on.
+            var noticed = false;
             session.Pointer.InstantClick(x, y);
-            session.WaitForSettledBoard("moved", b => b.EmptyCell == tile, $"empty at {GameSession.Cell(tile)}, where the moved tile was");
-            if (!fresh) SaveNotice.WaitUntilShown(session, "moved", Patience.Cap);
+            session.WaitForSettledBoard("moved", b => b.EmptyCell == tile, $"empty at {GameSession.Cell(tile)}, where the moved tile was",
+                watch: shot => noticed |= SaveNotice.IsShown(shot.Image));
+            if (!fresh && !noticed) SaveNotice.WaitUntilShown(session, "moved", Patience.Cap);
 
             var now = SavedBoard.Read(session.DataFolder);
             if (fresh ? now is not null : now?.ToString() != saved!.ToString())

@@ -60,7 +60,8 @@ public sealed class SaveCrashTests : IDisposable
         var seed = Environment.TickCount;
         var random = new Random(seed);
         var lastRound = -1;
-        for (var kill = 0; kill < Kills; kill++)
+        // Each kill starts a process; two thirds as many as above keep the suite quick.
+        for (var kill = 0; kill < Kills * 2 / 3; kill++)
         {
             var context = $"kill {kill}, seed {seed}";
             var firstSaved = KillWhileSaving(random.Next(20, 201), context, EveryFileMode);

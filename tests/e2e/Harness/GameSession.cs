@@ -180,8 +180,10 @@ internal sealed class GameSession : IDisposable
     /// Takes screenshots until two in a row show the same board, with fifteen clear tiles and one
     /// clear empty cell: nothing is sliding any more. With <paramref name="until"/>, waits on
     /// for a settled board that passes it (<paramref name="what"/> says what for the failure message).
+    /// <paramref name="watch"/> sees every screenshot taken on the way.
     /// </summary>
-    public (BoardView Board, Screenshot Shot) WaitForSettledBoard(string step, Func<BoardView, bool>? until = null, string? what = null)
+    public (BoardView Board, Screenshot Shot) WaitForSettledBoard(string step, Func<BoardView, bool>? until = null, string? what = null,
+        Action<Screenshot>? watch = null)
     {
         var deadline = DateTime.UtcNow + SettleLimit;
         (BoardView Board, Screenshot Shot)? previous = null;
@@ -189,6 +191,8 @@ internal sealed class GameSession : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             var shot = Capture();
+            // What shows only for a while (a notice) is looked for in every screenshot on the way.
+            watch?.Invoke(shot);
             var board = BoardReader.Read(shot.Image, out var why);
             if (board is null) reason = why;
             else if (IsLoadingBoard(board)) reason = $"only the small self-playing board of the loading screen shows: {board}";
