@@ -333,7 +333,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
             {
                 var note = $"{where}: the average of moves is {s.AvgMoves}, played {average:0.00} (truncated at every win).";
                 if (Environment.GetEnvironmentVariable("TILEWICK_RUN_PENDING") == "1") Assert.Fail(note);
-                if (_pending.Count == 0 || game % 50 == 0) _pending.Add(note);
+                if ((_pending.Count == 0 || game % 50 == 0) && !_pending.Contains(note)) _pending.Add(note);
             }
         }
 
