@@ -8,4 +8,7 @@ namespace Tarvik.TestSupport;
 internal static class Patience
 {
     public static readonly TimeSpan Cap = TimeSpan.FromMinutes(2);
+
+    /// <summary>For waits that include building the solver's tables, which take all cores for seconds on a quiet machine.</summary>
+    public static readonly TimeSpan Build = TimeSpan.FromMinutes(6);
 }

@@ -11,7 +11,7 @@ namespace Tarvik.Quindle.E2E.Tests;
 public sealed class CoachTests(ITestOutputHelper output)
 {
     /// <summary>The first answer waits for the solver's tables, built in the background on a fresh data folder.</summary>
-    private static readonly TimeSpan AnswerLimit = Patience.Cap;
+    private static readonly TimeSpan AnswerLimit = Patience.Build;
 
     /// <summary>A beat and a half of the lit tile's pulse (1.1 s).</summary>
     private static readonly TimeSpan PulseWatch = TimeSpan.FromSeconds(1.7);

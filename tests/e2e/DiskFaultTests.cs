@@ -112,7 +112,7 @@ public sealed partial class DiskFaultTests(ITestOutputHelper output)
 
         // The tables are built in memory; the hint lights a tile from them.
         Keyboard.Press(session, "h");
-        var deadline = DateTime.UtcNow + Patience.Cap;
+        var deadline = DateTime.UtcNow + Patience.Build;
         Screenshot shot;
         while (true)
         {
@@ -120,7 +120,7 @@ public sealed partial class DiskFaultTests(ITestOutputHelper output)
             if (SaveNotice.IsShown(shot.Image))
                 throw session.Failure("A notice came up for the solver's cache, which is not the player's game.", "hint", shot);
             if (CoachLook.Lit(shot.Image, board).Count == 1 && session.Game.Log.Contains(tables, StringComparison.Ordinal)) break;
-            if (DateTime.UtcNow > deadline) throw session.Failure($"No tile was lit within {Patience.Cap.TotalSeconds} s. Its output:\n{session.Game.Log}", "hint", shot);
+            if (DateTime.UtcNow > deadline) throw session.Failure($"No tile was lit within {Patience.Build.TotalSeconds} s. Its output:\n{session.Game.Log}", "hint", shot);
             Thread.Sleep(100);
         }
         // A notice would have come with the refusal; watch a while longer.

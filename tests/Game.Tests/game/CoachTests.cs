@@ -152,7 +152,7 @@ public sealed class CoachTests
 
             coach.HandleHintClicked();
             // The tables are built first (about a second on all cores, far longer on a busy machine).
-            var deadline = DateTime.UtcNow + Patience.Cap;
+            var deadline = DateTime.UtcNow + Patience.Build;
             while (coach.LitTile == null && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(50);

@@ -68,7 +68,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         var clock = Stopwatch.StartNew();
         File.WriteAllText(Path.Combine(_folder, "Preferences.json"), "{\"PrivacyAndTerms\": 1, \"ConsentChoice\": 1}\n");
         var tables = new SolverTables(TablesFolder);
-        _solver = new OptimalSolver((await tables.Load().WaitAsync(Patience.Cap)).Tables);
+        _solver = new OptimalSolver((await tables.Load().WaitAsync(Patience.Build)).Tables);
         _app = HeadlessApp.Create(1080, 1920, _folder);
         _app.Runtime.Random = new Random(4242);
         QuindleApp.Boot(_app.Runtime, QuindleServices.Local(_folder, adverts: new TestAdNetworkSettings { FillRate = 1.0, LatencySeconds = 0.1 }, solverTables: tables));
