@@ -15,6 +15,10 @@ public static class QuindleApp
     public static void Boot(Runtime runtime, QuindleServices services, QuindleOptions? options = null)
     {
         Register(runtime, services, options);
+        // The files no start-up step needs at once are read on a worker thread meanwhile: however
+        // large a hand-made one is, its first use costs no frame.
+        runtime.Saves.Preload([WinHistory.FileName, Tarvik.Platform.GameServices.LocalGameServices.FileName, Constants.Achievements.Filename,
+            Constants.Statistics.Filename, Tarvik.CrossPromo.Constants.Filename]);
         runtime.Scenes.LoadNow(StartScene.Name);
     }
 

@@ -112,7 +112,7 @@ public sealed class QuindleServices
             return new AdScreen(width, height, AdsScreen.Density);
         }, adverts),
         ConsentSdk = new LocalConsentSdk(static () => Runtime.Current.Preferences),
-        GameServices = new LocalGameServices(static () => Runtime.Current.Saves, () => Reporter),
+        GameServices = new LocalGameServices(static () => Runtime.Current.Saves, () => Reporter, knownIds: static () => ProfileServiceIds()),
         InAppBrowser = new SystemBrowser(static url => Runtime.Current.Host.OpenUrl(url)),
         RatePrompt = new LocalRatePrompt(static () => Runtime.Current.Preferences, static url => Runtime.Current.Host.OpenUrl(url),
             online: static () => Runtime.Current.Host.IsInternetReachable),
@@ -121,6 +121,16 @@ public sealed class QuindleServices
         RemoteDatabase = new HttpRemoteDatabase(SharedFetcher.Value),
         CloudStorage = new HttpCloudStorage(SharedFetcher.Value),
     };
+
+    /// <summary>The services' ids of the profile's achievements and leaderboards on this platform: the only ones the local services keep.</summary>
+    private static HashSet<string> ProfileServiceIds()
+    {
+        var profile = ProjectProfileLoader.Current;
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in profile.Achievements.Select(a => a.GsIds).Concat(profile.Leaderboards.Select(l => l.GsIds)))
+            if (id.Platforms.Contains(DeviceInfo.MobilePlatform)) ids.Add(id.Value);
+        return ids;
+    }
 
     // The logs report to the runtime the game runs in, when there is one already.
     private static Tarvik.Engine.Storage.WriteFailureReporter? Reporter => Runtime.HasCurrent ? Runtime.Current.StorageProblems : null;

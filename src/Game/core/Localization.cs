@@ -105,7 +105,8 @@ public sealed class LocalizationTable
             }
             return texts;
         }
-        catch (JsonException)
+        // An escaped half surrogate pair throws on reading: no table either.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }

@@ -119,15 +119,10 @@ public static class ProjectProfileLoader
 
         using (document)
         {
-            try
-            {
-                return ReadProfile(document.RootElement);
-            }
-            // Valid JSON may escape an unpaired surrogate ("\uD800"), which no name or text can hold.
-            catch (InvalidOperationException e)
-            {
-                throw new ProjectProfileException("", $"holds a name or a text that is not valid Unicode: {e.Message}", e);
-            }
+            // Half a surrogate pair escaped is no text: the reader would throw on it, later and elsewhere.
+            if (!Engine.Storage.ValidText.IsValid(document.RootElement))
+                throw new ProjectProfileException("", "holds an escaped text that is not valid Unicode.");
+            return ReadProfile(document.RootElement);
         }
     }
 

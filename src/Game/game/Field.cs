@@ -67,10 +67,21 @@ public class Field : Component
     public void SetState(int[] field, bool isReshuffle) => Session.LayOut(Board.FromArrangement(field), isReshuffle);
 
     /// <summary>Lays out the board one slide from solved, for testing the win.</summary>
-    public void Cheat() => Session.LayOut(Board.FromArrangement(Constants.Field.CheatFieldState), false);
+    /// <summary>
+    /// The development run's test board. Ignored while a slide is under way or a win waits to be
+    /// announced: a new board then would take the solving slide's win away.
+    /// </summary>
+    public void Cheat()
+    {
+        if (_winPending || _tiles.Any(t => t.IsSliding)) return;
+        Session.LayOut(Board.FromArrangement(Constants.Field.CheatFieldState), false);
+    }
+
+    private bool _winPending;
 
     private void LayOut(Board board, bool isReshuffle)
     {
+        _winPending = false;
         for (var index = 0; index < Constants.Field.FieldSize; index++)
         {
             var tile = _tiles[board[index]];
@@ -98,13 +109,16 @@ public class Field : Component
 
     public void CheckWin()
     {
-        if (HasWon()) StartRoutine(WinRoutine());
+        if (!HasWon()) return;
+        _winPending = true;
+        StartRoutine(WinRoutine());
     }
 
     // The win is announced once the solving slide has landed.
     private IEnumerator WinRoutine()
     {
         yield return Wait.Seconds(Constants.Animations.AnimDuration);
+        _winPending = false;
         Session.AnnounceWin();
     }
 

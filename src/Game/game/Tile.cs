@@ -133,6 +133,9 @@ public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHand
         _slide = slide;
     }
 
+    /// <summary>Whether the tile is on its way to a cell.</summary>
+    public bool IsSliding => _slide is { IsActive: true };
+
     // A new slide replaces the one in flight: two tweens on one position would fight, and the older
     // one's completion would put the tile back where it no longer belongs.
     private void StopSlide()

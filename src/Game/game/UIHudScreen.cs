@@ -55,6 +55,36 @@ public class UIHudScreen : UIScreenSeparate
     /// <summary>The game screen is the board itself: opening it covers nothing.</summary>
     public override bool CoversBoard => false;
 
+    /// <summary>The arrows play the board here; Tab alone walks the buttons.</summary>
+    protected override bool ArrowsMoveFocus => false;
+
+    /// <summary>
+    /// The board's keys: each press of a direction (and each auto-repeat of a held one) slides the
+    /// tile on that side of the empty cell into it, through the same path as a tap; Up moves the
+    /// tile below the empty cell up. A finger on a tile owns the board until it lets go. The other
+    /// keys bound to the screen (N, M, H) follow.
+    /// </summary>
+    protected override bool HandleOwnKey(KeyPress press)
+    {
+        if (DirectionOf(press.Key) is { } direction)
+        {
+            if (!Input.IsPointerDown) _field?.SlideToward(direction);
+            return true;
+        }
+
+        return base.HandleOwnKey(press);
+    }
+
+    /// <summary>The way a direction key moves a tile.</summary>
+    public static MoveDir? DirectionOf(Tarvik.Engine.Hosting.Key key) => key switch
+    {
+        Tarvik.Engine.Hosting.Key.Up => MoveDir.Up,
+        Tarvik.Engine.Hosting.Key.Down => MoveDir.Down,
+        Tarvik.Engine.Hosting.Key.Left => MoveDir.Left,
+        Tarvik.Engine.Hosting.Key.Right => MoveDir.Right,
+        _ => null,
+    };
+
     /// <summary>Whether the reshuffle button is ready.</summary>
     public bool CanReshuffle => _isCanReshuffle;
 
@@ -85,6 +115,7 @@ public class UIHudScreen : UIScreenSeparate
 
     protected override void OnDestroy()
     {
+        StopWatchingForWin();
         base.OnDestroy();
         // The bus and the controllers outlive the scene: nothing may call into a destroyed screen.
         EventController.Unsubscribe(GameEvent.NewGame, NewGame);
@@ -149,7 +180,11 @@ public class UIHudScreen : UIScreenSeparate
     /// <summary>The session has counted the move and saved the game; the counters show it (the winning move too, whose clock stands).</summary>
     public void IncreaseMoves(GameEventArgs args) => ShowCounters();
 
-    /// <summary>Hands the result to the win screen and opens it; the session records the win once the screen has it.</summary>
+    /// <summary>
+    /// Hands the result to the win screen, whose table measures it against the records as they are
+    /// before this win (the session records the win once the screen has it), and opens it at once
+    /// when nothing is over the game screen, else as soon as what is up has gone.
+    /// </summary>
     public void Win(GameEventArgs args)
     {
         if (args is not WinArgs result) return;
@@ -160,7 +195,42 @@ public class UIHudScreen : UIScreenSeparate
         winScreen.Time = result.Time;
         winScreen.Slides = Session.Slides;
         winScreen.Shortest = Session.Shortest;
-        manager.OpenScreen(winScreen);
+        _pendingWin = winScreen;
+        OpenPendingWin();
+    }
+
+    private UIWinScreen? _pendingWin;
+    private bool _watchingForWin;
+
+    // The win's card comes on top of the game screen only: over a question, a screen or a view the
+    // player opened meanwhile it would be drawn beneath them, or take their keys.
+    private void OpenPendingWin()
+    {
+        if (_pendingWin == null || !UIManager.Instantiated) return;
+        var manager = UIManager.Instance;
+        if (manager.Layers.AnythingAbove(this))
+        {
+            if (_watchingForWin) return;
+            _watchingForWin = true;
+            manager.Layers.Closed += HandleLayerGone;
+            manager.OnScreenClosed += HandleLayerGone;
+            return;
+        }
+
+        StopWatchingForWin();
+        var win = _pendingWin;
+        _pendingWin = null;
+        manager.OpenScreen(win);
+    }
+
+    private void HandleLayerGone(UILayer layer) => OpenPendingWin();
+
+    private void StopWatchingForWin()
+    {
+        if (!_watchingForWin || !UIManager.Instantiated) return;
+        _watchingForWin = false;
+        UIManager.Instance.Layers.Closed -= HandleLayerGone;
+        UIManager.Instance.OnScreenClosed -= HandleLayerGone;
     }
 
     /// <summary>The store page the player left for has closed.</summary>
@@ -198,8 +268,7 @@ public class UIHudScreen : UIScreenSeparate
         var alert = manager.GetScreen<UIAlertScreen>();
         if (alert == null || manager.IsScreenOpen(alert)) return;
         var wasRunning = Session.IsClockRunning;
-        alert.Message = Localization.Get("Quit");
-        alert.Accept = () => QuitKeepingGame(wasRunning);
+        alert.Ask(Localization.Get("Quit"), () => QuitKeepingGame(wasRunning));
         OpenOverBoard(alert);
     }
 

@@ -460,8 +460,21 @@ public sealed class AdsController : Component
         return (new AdSize(unit.Width * k, unit.Height * k, AdSizeKind.Fixed), (int)x, (int)y);
     }
 
-    /// <summary>Opens the SDK's ad inspector; how it closes does not matter.</summary>
-    public void ShowAdInspector() => Network.OpenAdInspector(static _ => { });
+    private static readonly Tarvik.Quindle.ClockStop InspectorStop = new("ad inspector");
+    private int _inspectorsOpen;
+
+    /// <summary>Opens the SDK's ad inspector, which covers the board: the clock stands until it closes.</summary>
+    public void ShowAdInspector()
+    {
+        var session = Tarvik.Quindle.GameSession.Current;
+        var dispatcher = Runtime.Current.Dispatcher;
+        _inspectorsOpen++;
+        session.HoldClock(InspectorStop);
+        Network.OpenAdInspector(_ => dispatcher.Post(() =>
+        {
+            if (--_inspectorsOpen <= 0) session.ReleaseClock(InspectorStop);
+        }));
+    }
 
     // ---- Interstitial ----
 

@@ -81,6 +81,9 @@ public class UIWinScreen : UIScreen
     /// Slides in with the win sound. The game session counts, reports and records the win once
     /// this screen has its result (see <see cref="GameSession.AnnounceWin"/>). An open screen is left alone.
     /// </summary>
+    /// <summary>The board's celebration plays undimmed before the dimming and the card come.</summary>
+    protected override float FadeDelay => BoardCelebration.FadeDelay;
+
     public override void Open(Action? done)
     {
         var wasOpened = _isOpened;

@@ -8,7 +8,8 @@ namespace Tarvik.UI;
 /// <summary>
 /// The win screen's result table: the finished game's moves and time beside the best results so
 /// far, the better of each pair in the highlight colour. Moves and time are judged separately.
-/// It is filled before the win is counted and recorded, so "best" means the best of earlier games.
+/// It is filled before the win is counted and recorded, so "best" means the best of earlier games;
+/// a record beats an earlier best, so a first win (with nothing to beat) shows no "New best!".
 /// </summary>
 public sealed class UIWinTable : Component
 {
@@ -16,6 +17,8 @@ public sealed class UIWinTable : Component
     private Label? _playerMovesText;
     private Label? _bestTimeText;
     private Label? _bestMovesText;
+    private SceneObject? _movesBadge;
+    private SceneObject? _timeBadge;
     private Color _commonTextColor = Color.Black;
     private Color _bestTextColor = Color.Black;
 
@@ -29,6 +32,13 @@ public sealed class UIWinTable : Component
         _bestMovesText = bestMovesText ?? throw new ArgumentNullException(nameof(bestMovesText));
         _commonTextColor = commonTextColor;
         _bestTextColor = bestTextColor;
+    }
+
+    /// <summary>The "New best!" badges beside the player's moves and time, shown only for a record this game set.</summary>
+    public void SetupBadges(SceneObject movesBadge, SceneObject timeBadge)
+    {
+        _movesBadge = movesBadge ?? throw new ArgumentNullException(nameof(movesBadge));
+        _timeBadge = timeBadge ?? throw new ArgumentNullException(nameof(timeBadge));
     }
 
     /// <summary>
@@ -50,6 +60,7 @@ public sealed class UIWinTable : Component
         else record = moves < best;
 
         Highlight(player, bestLabel, record);
+        _movesBadge?.SetActive(record);
         bestLabel.Text = best.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -68,6 +79,7 @@ public sealed class UIWinTable : Component
         var reference = HasEarlierWin && best > 0f ? best : time;
 
         Highlight(player, bestLabel, time < reference);
+        _timeBadge?.SetActive(time < reference);
         bestLabel.Text = StatisticsManager.GetTimeString(reference);
     }
 

@@ -144,7 +144,21 @@ public sealed class FakeAdNetwork : IAdNetwork
     public void LoadAppOpen(string unitId, AdOrientation orientation, AdRequest request, Action<IAppOpenAd?, string?> done) =>
         LoadFullScreen("AppOpen", unitId, done);
 
-    public void OpenAdInspector(Action<string?> closed) => AdInspectorOpens++;
+    public void OpenAdInspector(Action<string?> closed)
+    {
+        AdInspectorOpens++;
+        _inspectorClosed = closed;
+    }
+
+    private Action<string?>? _inspectorClosed;
+
+    /// <summary>The player closes the inspector opened last.</summary>
+    public void CloseAdInspector()
+    {
+        var closed = _inspectorClosed;
+        _inspectorClosed = null;
+        closed?.Invoke(null);
+    }
 
     private void LoadFullScreen(string kind, string unitId, Action<FakeFullScreenAd?, string?> done)
     {

@@ -149,6 +149,12 @@ public sealed class LocalConsentForm : IConsentForm
         Finish(null);
     }
 
+    /// <summary>Whether an answer was given before this form was shown (the form was asked for again).</summary>
+    public bool HasEarlierAnswer => _sdk.Choice != 0;
+
+    /// <summary>Closes the form without an answer, keeping the one given before; a form that was answered is left alone.</summary>
+    public void Dismiss() => Finish(null);
+
     internal void Finish(string? error)
     {
         var dismissed = _dismissed;

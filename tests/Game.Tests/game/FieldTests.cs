@@ -268,7 +268,8 @@ public sealed class FieldTests
 
         h.Field.SetState(Generator.GetField(), true);
         h.App.Run(0.05);
-        h.Field.Cheat();
+        // As a restore or a new deal lays one out (the test button waits for the slides to end).
+        GameSession.Of(h.App.Runtime).LayOut(Board.FromArrangement(Constants.Field.CheatFieldState), false);
         h.App.Run(0.3);
 
         Assert.Equal(Constants.Field.CheatFieldState, h.Board);

@@ -344,6 +344,44 @@ public sealed class GameScreenTests
     }
 
     [Fact]
+    public void The_ad_inspector_holds_the_clock_until_it_closes()
+    {
+        using var h = BoardHarness.Start(beforeLoad: () => Runtime.Current.Services.Register(new QuindleOptions { DevelopmentRun = true }));
+        var suite = h.Hud.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == "Test Suite Button").SceneObject;
+        var empty = h.Board.IndexOf(0);
+        h.Tap(h.At(empty % 4, empty / 4 == 0 ? 1 : empty / 4 - 1));
+        h.App.Run(1);
+        var session = GameSession.Of(h.App.Runtime);
+        Assert.True(session.IsClockRunning);
+
+        h.App.Tap(suite.RectTransform.ScreenCenter);
+        var opened = session.Time;
+        h.App.Run(5);
+        Assert.Equal(opened, session.Time, 3);
+
+        ((FakeAdNetwork)h.Services.AdNetwork).CloseAdInspector();
+        h.App.Run(1);
+        Assert.True(session.Time > opened + 0.5f);
+    }
+
+    [Fact]
+    public void The_test_board_button_is_ignored_while_the_solving_slide_lands_and_the_win_counts()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight,
+            beforeLoad: () => Runtime.Current.Services.Register(new QuindleOptions { DevelopmentRun = true }));
+        var cheat = h.Hud.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == "Cheat Button").SceneObject;
+        var wins = Settings.WinCount;
+
+        h.Tap(h.Tile(12));
+        h.App.Tap(cheat.RectTransform.ScreenCenter);
+        h.App.Run(0.5);
+
+        Assert.Equal(1, h.Wins);
+        Assert.Equal(wins + 1, Settings.WinCount);
+        Assert.IsType<UIWinScreen>(UIManager.Instance.ActiveScreen);
+    }
+
+    [Fact]
     public void The_best_results_are_redrawn_on_request_after_the_statistics_changed()
     {
         using var h = BoardHarness.Start();

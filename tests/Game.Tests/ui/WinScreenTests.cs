@@ -127,7 +127,7 @@ internal sealed class WinHarness : IDisposable
 
 public sealed class WinScreenTests
 {
-    private static readonly Color Record = Palette.Accent;
+    private static readonly Color Record = Palette.AccentText;
     private static readonly Color Common = Palette.Ink;
 
     public static TheoryData<string, int, int, float, int, float, string[], bool, bool> Tables => new()
@@ -159,6 +159,10 @@ public sealed class WinScreenTests
         Assert.Equal(texts, labels.Select(l => h.Label(l).Text).ToArray());
         Color[] colours = [movesRecord ? Record : Common, movesRecord ? Common : Record, timeRecord ? Record : Common, timeRecord ? Common : Record];
         Assert.True(colours.SequenceEqual(labels.Select(l => h.Label(l).Color)), name);
+        // "New best!" beside each record the game just set, and nowhere else.
+        var badges = new[] { "Moves Badge", "Time Badge" }.Select(b => h.Window.Find("Band/Table/" + b)!).ToArray();
+        Assert.Equal((movesRecord, timeRecord), (badges[0].ActiveInHierarchy, badges[1].ActiveInHierarchy));
+        Assert.All(badges, b => Assert.Equal(Localization.Get("NewBest"), b.GetComponentInChildren<Label>(includeInactive: true)!.Text));
     }
 
     [Theory]
