@@ -38,12 +38,13 @@ public static class Wins
             // The rate prompt comes after the fifth win: the back key means "later".
             RunUntil(app, () =>
             {
-                if (ModalViews.Top is not null)
+                var over = LayerStack.Of(app.Runtime).Layers.Where(l => l is not UIHudScreen && l.CoversBoard).ToList();
+                if (over.Count > 0)
                 {
                     app.PressBack();
                     app.Step();
                 }
-                return UIManager.Instance.ActiveScreen is UIHudScreen && ModalViews.Top is null;
+                return UIManager.Instance.ActiveScreen is UIHudScreen && over.Count == 0;
             });
             app.Run(0.5);
         }

@@ -85,8 +85,7 @@ public sealed class CommandLineFuzzTests(ITestOutputHelper output) : IDisposable
     {
         const string template = "{\"PrivacyAndTerms\": 1, \"Window.X\": 10, \"Window.Y\": 20, \"Window.Width\": 540, \"Window.Height\": 960, \"Window.Fullscreen\": 0}";
         int kept = 0, none = 0;
-        // The store's reading of escaped unpaired surrogates in texts is mended on another branch; the placement reads numbers only.
-        HostileInput.Files(template).Where(s => !HostileInput.EscapesSurrogate(s.Bytes)).Sample(sample =>
+        HostileInput.Files(template).Sample(sample =>
         {
             var path = Path.Combine(_folder, PreferencesStore.FileName);
             foreach (var file in Directory.GetFiles(_folder)) File.Delete(file);

@@ -56,54 +56,20 @@ public sealed partial class ReaderFuzzTests(ITestOutputHelper output) : IDisposa
         new Reader(Path.Combine("CrossPromo", "Data.txt"), Catalogue.Games(Catalogue.Record("alpha", "5"), Catalogue.Record("beta", "9")), false, _ => ReadCatalogue()),
     }.ToDictionary(r => r.File);
 
-    /// <summary>
-    /// Faults of readers whose mend is on another branch: the cases that meet them skip, naming
-    /// the fault, until it lands; the reader is fuzzed meanwhile without surrogate escapes.
-    /// </summary>
-    private static readonly Dictionary<string, string> Pending = new()
-    {
-        ["Preferences.json"] = "PreferencesStore.GetString throws InvalidOperationException on a string that escapes an unpaired surrogate (\"\\uD800\"); " +
-                               "its mend is on another branch",
-        [Path.Combine("CrossPromo", "Data.txt")] = "PromoModel.ParseCatalogue throws InvalidOperationException on an id, a text or a language name that escapes an " +
-                                                  "unpaired surrogate; its mend is on another branch",
-    };
-
-    /// <summary>TILEWICK_RUN_PENDING=1 runs them all the same, to see whether the mend has landed.</summary>
-    private static void SkipIfPending(string file, bool surrogates)
-    {
-        if (surrogates && Pending.TryGetValue(file, out var fault) && Environment.GetEnvironmentVariable("TILEWICK_RUN_PENDING") != "1")
-            Skip.If(true, $"Waits for a mend: {fault}. TILEWICK_RUN_PENDING=1 runs it.");
-    }
-
-    public static TheoryData<string, bool> ReaderFiles
-    {
-        get
-        {
-            var rows = new TheoryData<string, bool>();
-            foreach (var file in Readers.Keys)
-            {
-                rows.Add(file, true);
-                if (Pending.ContainsKey(file)) rows.Add(file, false);
-            }
-            return rows;
-        }
-    }
+    public static TheoryData<string> ReaderFiles => [.. Readers.Keys];
 
     private readonly string _folder = Directory.CreateTempSubdirectory("tilewick-fuzz-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(ReaderFiles))]
-    public void A_reader_fed_hostile_files_never_throws_keeps_its_rules_and_sets_aside_what_is_no_JSON_object(string file, bool surrogates)
+    public void A_reader_fed_hostile_files_never_throws_keeps_its_rules_and_sets_aside_what_is_no_JSON_object(string file)
     {
-        SkipIfPending(file, surrogates);
         var reader = Readers[file];
         var families = new Dictionary<string, int>();
         var setAside = 0;
-        var files = HostileInput.Files(reader.Template);
-        if (!surrogates) files = files.Where(sample => !HostileInput.EscapesSurrogate(sample.Bytes));
-        files.Sample(sample =>
+        HostileInput.Files(reader.Template).Sample(sample =>
         {
             lock (families) families[sample.Family] = families.GetValueOrDefault(sample.Family) + 1;
             if (Check(reader, sample.Bytes)) Interlocked.Increment(ref setAside);
@@ -112,8 +78,9 @@ public sealed partial class ReaderFuzzTests(ITestOutputHelper output) : IDisposa
     }
 
     /// <summary>
-    /// Shrunk failures of the property above, kept as cases; each names the fault it found.
-    /// Rows whose mend is another branch's work stay out of the green build until it lands.
+    /// Shrunk failures of the property above, kept as cases: a string, a name or an id that
+    /// escapes an unpaired surrogate threw InvalidOperationException out of the preferences'
+    /// reader and the catalogue's.
     /// </summary>
     public static TheoryData<string, string> Found => new()
     {
@@ -123,13 +90,10 @@ public sealed partial class ReaderFuzzTests(ITestOutputHelper output) : IDisposa
         { Path.Combine("CrossPromo", "Data.txt"), Catalogue.Games(Catalogue.Record("alpha").Replace("\"English\"", "\"\\uDFFF\"", StringComparison.Ordinal)) },
     };
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Found))]
-    public void A_kept_hostile_file_reads_without_harm(string file, string text)
-    {
-        SkipIfPending(file, surrogates: text.Contains("\\uD", StringComparison.OrdinalIgnoreCase));
+    public void A_kept_hostile_file_reads_without_harm(string file, string text) =>
         Check(Readers[file], new System.Text.UTF8Encoding(false).GetBytes(text));
-    }
 
     /// <summary>Writes the file, reads it twice on a fresh runtime and checks it all; true when the file was set aside.</summary>
     private bool Check(Reader reader, byte[] bytes)

@@ -18,18 +18,11 @@ public sealed class TextReaderFuzzTests(ITestOutputHelper output)
         (2, HostileInput.AnyDocument),
         (1, HostileInput.Text));
 
-    public static TheoryData<bool> Surrogates => [false, true];
-
-    [SkippableTheory]
-    [MemberData(nameof(Surrogates))]
-    public void The_cap_node_reads_as_a_whole_number_or_as_no_cap_whatever_it_holds(bool surrogates)
+    [Fact]
+    public void The_cap_node_reads_as_a_whole_number_or_as_no_cap_whatever_it_holds()
     {
-        Skip.If(surrogates && Environment.GetEnvironmentVariable("TILEWICK_RUN_PENDING") != "1",
-            "Waits for a mend: PromoRefresh.ToCap throws InvalidOperationException on a string node that escapes an unpaired surrogate (\"\\uD800\"); " +
-            "its mend is on another branch. TILEWICK_RUN_PENDING=1 runs it.");
         // A node's text comes decoded from the bytes the server sent, so it holds no unpaired surrogate itself; it may escape one.
-        var decoded = Texts.Select(t => System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(t)));
-        var texts = surrogates ? decoded : decoded.Where(t => !HostileInput.EscapesSurrogate(System.Text.Encoding.UTF8.GetBytes(t)));
+        var texts = Texts.Select(t => System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(t)));
         texts.Sample(text =>
         {
             var cap = PromoRefresh.ToCap(text);
@@ -39,17 +32,11 @@ public sealed class TextReaderFuzzTests(ITestOutputHelper output)
         }, iter: ReaderFuzzTests.Iterations * 4, threads: 1, writeLine: output.WriteLine);
     }
 
-    /// <summary>Shrunk failures of the property above.</summary>
-    [SkippableTheory]
+    /// <summary>Shrunk failures of the property above: a string node escaping an unpaired surrogate threw InvalidOperationException.</summary>
+    [Theory]
     [InlineData("\"\\uD800\"")]
     [InlineData("\"\\uDC00 5\"")]
-    public void A_cap_node_kept_from_a_failure_reads_as_no_cap(string text)
-    {
-        Skip.If(Environment.GetEnvironmentVariable("TILEWICK_RUN_PENDING") != "1",
-            "Waits for a mend: PromoRefresh.ToCap throws InvalidOperationException on a string node that escapes an unpaired surrogate; " +
-            "its mend is on another branch. TILEWICK_RUN_PENDING=1 runs it.");
-        Assert.Null(PromoRefresh.ToCap(text));
-    }
+    public void A_cap_node_kept_from_a_failure_reads_as_no_cap(string text) => Assert.Null(PromoRefresh.ToCap(text));
 
     [Fact]
     public void The_project_profile_reader_gives_a_profile_or_its_own_error_for_any_text()

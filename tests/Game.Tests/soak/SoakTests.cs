@@ -434,7 +434,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>The board takes moves: the game screen on top, nothing over it.</summary>
     private bool OnBoard() =>
-        UIManager.Instantiated && UIManager.Instance.ActiveScreen is UIHudScreen && ModalViews.Top is null
+        UIManager.Instantiated && UIManager.Instance.ActiveScreen is UIHudScreen && NothingOverBoard()
         && Visible("Close Button") is null && Visible("Later") is null && _app.Runtime.Scenes.FindObjectOfType<Field>() is { Session.Board.IsSolved: false } field
         && TilesAtRest(field);
 
@@ -451,6 +451,9 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         return true;
     }
 
+    /// <summary>No layer over the game screen covers the board (the storage notice, say, does not).</summary>
+    private bool NothingOverBoard() => LayerStack.Of(_app.Runtime).Layers.Where(l => l is not UIHudScreen).All(l => !l.CoversBoard);
+
     private Button? Visible(string name) =>
         _app.Runtime.Scenes.FindObjectsOfType<Button>().FirstOrDefault(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy);
 
@@ -459,7 +462,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 
     private string DescribeTop() =>
         $"full-window advert showing {AppController.AdsController.IsFullScreenAdShowing}, promotion {AppController.PromoController.IsVisible}, pointer down {_app.Runtime.Input.IsPointerDown}; " +
-        $"active screen {(UIManager.Instantiated ? UIManager.Instance.ActiveScreen?.GetType().Name : "none")}, modal {ModalViews.Top?.GetType().Name ?? "none"}, " +
+        $"active screen {(UIManager.Instantiated ? UIManager.Instance.ActiveScreen?.GetType().Name : "none")}, layers {string.Join(" > ", LayerStack.Of(_app.Runtime).Layers.Select(l => l.GetType().Name))}, " +
         $"buttons shown: {string.Join(", ", _app.Runtime.Scenes.FindObjectsOfType<Button>().Select(b => b.SceneObject.Name).Distinct())}";
 
     private Dictionary<string, int>? _firstNames;
