@@ -215,10 +215,6 @@ internal static class HostileInput
         }
     }
 
-    /// <summary>Whether the bytes hold a JSON escape of a surrogate ("\\uD800" to "\\uDFFF"), paired or not.</summary>
-    public static bool EscapesSurrogate(byte[] bytes) =>
-        System.Text.RegularExpressions.Regex.IsMatch(Encoding.Latin1.GetString(bytes), @"\\u[dD][89a-fA-F][0-9a-fA-F]{2}");
-
     /// <summary><paramref name="text"/> as a JSON string literal; with <paramref name="escapeAll"/> every character past ASCII is escaped.</summary>
     public static string Quote(string text, bool escapeAll)
     {
