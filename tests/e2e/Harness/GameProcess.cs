@@ -199,7 +199,8 @@ internal sealed class GameProcess : IDisposable
         try
         {
             if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
+            // A busy machine may take seconds to reap even a killed process.
+            _process.WaitForExit(Patience.Cap);
         }
         catch (InvalidOperationException)
         {
