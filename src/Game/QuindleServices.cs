@@ -12,6 +12,7 @@ using Tarvik.Platform.Consent;
 using Tarvik.Platform.Core;
 using Tarvik.Platform.Remote;
 using Tarvik.Engine.Drawing;
+using Tarvik.Platform;
 
 namespace Tarvik.Quindle;
 
@@ -134,6 +135,15 @@ public sealed class QuindleServices
 
     // The logs report to the runtime the game runs in, when there is one already.
     private static Tarvik.Engine.Storage.WriteFailureReporter? Reporter => Runtime.HasCurrent ? Runtime.Current.StorageProblems : null;
+
+    /// <summary>Hands every local stand-in among the services the game's presenter of its views, once.</summary>
+    internal void AttachStandIns(IStandInPresenter presenter)
+    {
+        object?[] all = [AnalyticsSdk, RuntimeAnalytics, PlatformBridge, ShortestPaths, AdNetwork, ConsentSdk, ServicesCore, DependencyChecker,
+            GameServices, InAppBrowser, RatePrompt, PushMessaging, NotificationPermissions, RemoteDatabase, CloudStorage, ImageDecoder];
+        foreach (var service in all)
+            if (service is IPresentedStandIn standIn) standIn.Attach(presenter);
+    }
 
     internal void RegisterWith(ServiceRegistry registry)
     {

@@ -32,7 +32,7 @@ public sealed class SaveFileStore
     // The record fields the decode under way read as their defaults.
     private List<string>? _damagedFields;
     // Files being read on a worker thread, ahead of their first use; the reads take no lock.
-    private readonly Dictionary<string, Task<JsonObject?>> _preloading = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Preloading> _preloading = new(StringComparer.Ordinal);
 
     /// <param name="dataFolder">The folder that holds the files; created on the first save.</param>
     /// <param name="reporter">Hears of every write's outcome; none when absent.</param>
@@ -247,19 +247,51 @@ public sealed class SaveFileStore
             {
                 var fileName = SaveKey.ToFileName(file, nameof(files));
                 if (_files.ContainsKey(fileName) || _preloading.ContainsKey(fileName)) continue;
-                var path = Path.Combine(DataFolder, fileName);
-                _preloading[fileName] = Task.Run(() => StoredFile.ReadOrQuarantine(path, _pendingCopies));
+                var preloading = new Preloading(Path.Combine(DataFolder, fileName), _pendingCopies);
+                _preloading[fileName] = preloading;
+                preloading.Start();
             }
         }
     }
 
-    /// <summary>Takes in the worker's read of <paramref name="fileName"/>, waiting for it if need be, before the file is used.</summary>
+    /// <summary>
+    /// Takes in the worker's read of <paramref name="fileName"/> before the file is used: waits for a
+    /// read under way (it may be moving a damaged file aside), and reads here one a busy machine has
+    /// not started yet, rather than wait for a worker to be free.
+    /// </summary>
     private void FinishPreload(string fileName)
     {
-        if (!_preloading.Remove(fileName, out var loading)) return;
-        // The worker may be moving a damaged file aside: nothing touches the file before it is done.
-        var root = loading.GetAwaiter().GetResult();
-        _files.TryAdd(fileName, root);
+        if (!_preloading.Remove(fileName, out var preloading)) return;
+        _files.TryAdd(fileName, preloading.Finish());
+    }
+
+    /// <summary>One file read ahead: whoever comes first, the worker or the first use, reads it.</summary>
+    private sealed class Preloading(string path, PendingCopies pendingCopies)
+    {
+        private const int Waiting = 0, Taken = 1;
+        private readonly TaskCompletionSource<JsonObject?> _read = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _state = Waiting;
+
+        public void Start() => ThreadPool.UnsafeQueueUserWorkItem(static self => self.Read(), this, preferLocal: false);
+
+        public JsonObject? Finish()
+        {
+            Read();
+            return _read.Task.GetAwaiter().GetResult();
+        }
+
+        private void Read()
+        {
+            if (Interlocked.Exchange(ref _state, Taken) != Waiting) return;
+            try
+            {
+                _read.SetResult(StoredFile.ReadOrQuarantine(path, pendingCopies));
+            }
+            catch (Exception e)
+            {
+                _read.SetException(e);
+            }
+        }
     }
 
     private void DeleteFileCore(string fileName)

@@ -11,9 +11,6 @@ namespace Tarvik;
 /// </summary>
 public static class Localization
 {
-    /// <summary>The language every table falls back to.</summary>
-    public const string Fallback = LocalizationTable.English;
-
     private static LocalizationTable Table =>
         Runtime.Current.Services.GetOrAdd(() => LocalizationTable.Load(Runtime.Current.Host.SystemLanguage));
 

@@ -121,7 +121,7 @@ public class UIHudScreen : UIScreenSeparate
         EventController.Unsubscribe(GameEvent.NewGame, NewGame);
         EventController.Unsubscribe(GameEvent.Move, IncreaseMoves);
         EventController.Unsubscribe(GameEvent.Win, Win);
-        EventController.Unsubscribe(GameEvent.MoreGameClosed, OnStoreClosed);
+        Session.LaidOut -= ShowLayout;
         if (AppController.Instantiated)
         {
             var ads = AppController.AdsController;
@@ -146,10 +146,11 @@ public class UIHudScreen : UIScreenSeparate
         EventController.Subscribe(GameEvent.NewGame, NewGame);
         EventController.Subscribe(GameEvent.Move, IncreaseMoves);
         EventController.Subscribe(GameEvent.Win, Win);
-        EventController.Subscribe(GameEvent.MoreGameClosed, OnStoreClosed);
+        Session.LaidOut += ShowLayout;
 
         yield return Wait.Seconds(Constants.Helpers.TimeBeforeFieldStateSetup);
-        LoadGameState();
+        // The saved game comes back, or a new one is asked for.
+        Session.Resume();
         _isCanReshuffle = true;
 
         yield return Wait.EndOfFrame;
@@ -170,31 +171,24 @@ public class UIHudScreen : UIScreenSeparate
         else Session.Show();
     }
 
-    /// <summary>A new game is on its way: the counters show 0 and the clock waits for its first move.</summary>
-    public void NewGame(GameEventArgs args)
-    {
-        Session.ResetCounters();
-        SetupStatisticsToField();
-    }
+    /// <summary>A new game is on its way: the session has put the counters to 0, and they show it.</summary>
+    public void NewGame(GameEventArgs args) => ShowCounters();
 
     /// <summary>The session has counted the move and saved the game; the counters show it (the winning move too, whose clock stands).</summary>
     public void IncreaseMoves(GameEventArgs args) => ShowCounters();
 
     /// <summary>
-    /// Hands the result to the win screen, whose table measures it against the records as they are
-    /// before this win (the session records the win once the screen has it), and opens it at once
-    /// when nothing is over the game screen, else as soon as what is up has gone.
+    /// Hands the session's result, which carries the records from before the win, to the win
+    /// screen, and opens it at once when nothing is over the game screen, else as soon as what is
+    /// up has gone.
     /// </summary>
     public void Win(GameEventArgs args)
     {
-        if (args is not WinArgs result) return;
+        if (args is not WinResult result) return;
         var manager = UIManager.Instance;
         var winScreen = manager.GetScreen<UIWinScreen>();
         if (winScreen == null) return;
-        winScreen.Moves = result.Moves;
-        winScreen.Time = result.Time;
-        winScreen.Slides = Session.Slides;
-        winScreen.Shortest = Session.Shortest;
+        winScreen.Show(result);
         _pendingWin = winScreen;
         OpenPendingWin();
     }
@@ -233,8 +227,8 @@ public class UIHudScreen : UIScreenSeparate
         UIManager.Instance.OnScreenClosed -= HandleLayerGone;
     }
 
-    /// <summary>The store page the player left for has closed.</summary>
-    public void OnStoreClosed(GameEventArgs args) => Session.ReleaseClock(ClockStop.StorePage);
+    // A board laid out (a saved game back, a deal) shows its counters.
+    private void ShowLayout(BoardLayout layout) => ShowCounters();
 
     public void HandleSoundsClicked()
     {
@@ -248,7 +242,7 @@ public class UIHudScreen : UIScreenSeparate
     {
         if (_isCanReshuffle)
         {
-            EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
+            Session.NewGame(false);
             StartRoutine(ReshuffleDelayRoutine(Constants.Animations.AnimDuration * Constants.Animations.ReshuffleDurMultiplier));
         }
 
@@ -297,27 +291,7 @@ public class UIHudScreen : UIScreenSeparate
 
     public void LogReshuffle() => AppController.AnalyticsController.LogEvent(Constants.Analytics.ReshuffleEvent);
 
-    // The counters of a game not yet begun, shown stopped.
-    private void SetupStatisticsToField() => ShowCounters();
-
     private void ShowCounters() => _uiStatisticsCounter?.SetStatisticsToField(Session.Moves, Session.Time);
-
-    /// <summary>Stores the running game (the session keeps it).</summary>
-    public void SaveGameState() => Session.Save();
-
-    private void LoadGameState()
-    {
-        // The saved record was judged as it was read: its board, when it has one, can be played.
-        if (Settings.GameState is { Board: { } board } state)
-        {
-            Session.Restore(state, board);
-            SetupStatisticsToField();
-        }
-        else
-        {
-            EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
-        }
-    }
 
     private IEnumerator ReshuffleDelayRoutine(float delay)
     {

@@ -55,7 +55,7 @@ public static class GameScene
         // First, so that the controllers are set up before anything of the scene asks for them.
         root.AddComponent<EntryPoint>(e => e.Setup(skipDependencyCheck: false, maxWaitTime: 3f));
         var engine = root.AddComponent<Engine>(e => e.Setup(field));
-        var coach = root.AddComponent<Coach>(c => c.Setup(field, engine, hint.Glow, hint.Icons, hint.Captions));
+        var coach = root.AddComponent<Coach>(c => c.Setup(field, hint.Glow, hint.Icons, hint.Captions));
         foreach (var button in hint.Buttons) button.Clicked += coach.HandleHintClicked;
         // The board's keys belong to the game screen's layer: whatever is up over it takes them first.
         hud.Bind(Key.N, hud.HandleReshuffleClicked);

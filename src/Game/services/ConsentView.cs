@@ -28,10 +28,6 @@ public sealed class ConsentView : Tarvik.UI.UILayer
         _agree = agree;
         _details = details;
     }
-
-    /// <summary>Whether a show or a hide is running.</summary>
-    internal bool IsAnimating => _sequence is { IsActive: true };
-
     /// <summary>Shows <paramref name="model"/>: the backdrop fades in over 0.2 s, then the window springs open over 0.75 s.</summary>
     public void Show(ConsentModel model)
     {

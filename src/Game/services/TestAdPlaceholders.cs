@@ -64,7 +64,7 @@ internal sealed class TestAdPlaceholders : Component
 
     protected override void OnCreate()
     {
-        _dispatcher = Runtime.Current.Dispatcher;
+        _dispatcher = Runtime.Dispatcher;
         // Banners first: the full-window layers are drawn over them.
         _bannerLayer = Stretched(new SceneObject("Banners", SceneObject));
         BuildCover();
@@ -193,9 +193,9 @@ internal sealed class TestAdPlaceholders : Component
         _showingId = showing.Id;
         _title!.Text = showing.Kind switch
         {
-            TestAdKind.RewardedVideo => "Test rewarded video",
-            TestAdKind.RewardedInterstitial => "Test rewarded interstitial",
-            TestAdKind.AppOpen => "Test app-open advert",
+            AdFormat.RewardedVideo => "Test rewarded video",
+            AdFormat.RewardedInterstitial => "Test rewarded interstitial",
+            AdFormat.AppOpen => "Test app-open advert",
             _ => "Test interstitial",
         };
         _unit!.Text = showing.UnitId;

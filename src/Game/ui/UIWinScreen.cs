@@ -57,6 +57,20 @@ public class UIWinScreen : UIScreen
     /// <summary>The result table, set in the scene.</summary>
     public void SetupTable(UIWinTable table) => _uiWinTable = table ?? throw new ArgumentNullException(nameof(table));
 
+    /// <summary>
+    /// Takes a won game as the session announced it: the table measures it against the records
+    /// the result carries (those from before the win), and the coach line shows its slides.
+    /// </summary>
+    public void Show(WinResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        _uiWinTable?.MeasureAgainst(new WinRecords(result.Bests, result.WinCount));
+        Moves = result.Moves;
+        Time = result.Time;
+        Slides = result.Slides;
+        Shortest = result.Shortest;
+    }
+
     /// <summary>The moves of the finished game; fills the table's moves row against the earlier games.</summary>
     public int Moves
     {
@@ -98,7 +112,7 @@ public class UIWinScreen : UIScreen
     public override void Close(Action? done)
     {
         if (!_isOpened) return;
-        EventController.Send(GameEvent.NewGame, new NewGameArgs(true));
+        GameSession.Of(Runtime).NewGame(true);
 
         var rate = AppController.RateController;
         var notifications = AppController.NotificationController;

@@ -21,6 +21,7 @@ public sealed class UIWinTable : Component
     private SceneObject? _timeBadge;
     private Color _commonTextColor = Color.Black;
     private Color _bestTextColor = Color.Black;
+    private WinRecords? _records;
 
     /// <summary>The four labels and the two colours, set in the scene.</summary>
     public void Setup(Label playerTimeText, Label playerMovesText, Label bestTimeText, Label bestMovesText,
@@ -42,6 +43,14 @@ public sealed class UIWinTable : Component
     }
 
     /// <summary>
+    /// The records the next rows are measured against: those a win result carries. Until given
+    /// them, the table reads the records as they stand.
+    /// </summary>
+    public void MeasureAgainst(WinRecords records) => _records = records ?? throw new ArgumentNullException(nameof(records));
+
+    private Statistics Bests => _records?.Bests ?? AppController.StatisticsManager.Statistics;
+
+    /// <summary>
     /// Shows <paramref name="moves"/> beside the fewest moves of the earlier games; strictly fewer
     /// is a record and lights the player's label, anything else the best one. Without an earlier
     /// result the best is the player's own, in the highlight colour.
@@ -52,7 +61,7 @@ public sealed class UIWinTable : Component
         var bestLabel = Part(_bestMovesText);
         player.Text = moves.ToString(CultureInfo.InvariantCulture);
 
-        var best = AppController.StatisticsManager.Statistics.MinMoves;
+        var best = Bests.MinMoves;
         bool record = false;
         // A record of 0 moves is "no result yet" (the statistics were reset, or read as damaged),
         // as the statistics manager judges it: showing 0 as a best no game can reach would be wrong.
@@ -74,7 +83,7 @@ public sealed class UIWinTable : Component
         var bestLabel = Part(_bestTimeText);
         player.Text = StatisticsManager.GetTimeString(time);
 
-        var best = AppController.StatisticsManager.Statistics.BestTime;
+        var best = Bests.BestTime;
         // A best time of 0 is "no result yet", as for the moves.
         var reference = HasEarlierWin && best > 0f ? best : time;
 
@@ -83,7 +92,7 @@ public sealed class UIWinTable : Component
         bestLabel.Text = StatisticsManager.GetTimeString(reference);
     }
 
-    private static bool HasEarlierWin => Settings.WinCount != 0;
+    private bool HasEarlierWin => (_records?.WinCount ?? Settings.WinCount) != 0;
 
     private void Highlight(Label player, Label best, bool record)
     {

@@ -14,8 +14,24 @@ public sealed record ServicesRecords(IReadOnlyDictionary<string, double> Achieve
 /// <see cref="LeaderboardsShown"/>. Answers come on the main thread through the runtime's
 /// dispatcher. A refused write keeps the value for the run and is reported like every save.
 /// </summary>
-public sealed class LocalGameServices : IGameServicesSdk
+public sealed class LocalGameServices : IGameServicesSdk, IPresentedStandIn
 {
+    private IStandInPresenter? _presenter;
+
+    /// <inheritdoc/>
+    public void Attach(IStandInPresenter presenter)
+    {
+        ArgumentNullException.ThrowIfNull(presenter);
+        if (_presenter != null)
+        {
+            AchievementsShown -= _presenter.PresentAchievements;
+            LeaderboardsShown -= _presenter.PresentLeaderboards;
+        }
+        _presenter = presenter;
+        AchievementsShown += presenter.PresentAchievements;
+        LeaderboardsShown += presenter.PresentLeaderboards;
+    }
+
     /// <summary>The file of the save-file store that holds the records.</summary>
     public const string FileName = "GameServices";
 

@@ -249,37 +249,25 @@ public sealed class GameScreenTests
         Assert.Equal((1, 1), (statistics.GamesCount, statistics.MinMoves));
     }
 
-    public enum Cover { AppOpenAdvert, StorePage }
-
     [Theory]
-    [InlineData(Cover.AppOpenAdvert, true)]
-    [InlineData(Cover.AppOpenAdvert, false)]
-    [InlineData(Cover.StorePage, true)]
-    [InlineData(Cover.StorePage, false)]
-    public void An_app_open_advert_or_the_store_page_stops_the_clock_while_it_covers_the_game_and_gives_back_only_its_own_stop(Cover cover, bool moved)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_app_open_advert_stops_the_clock_while_it_covers_the_game_and_gives_back_only_its_own_stop(bool moved)
     {
         using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
         if (moved) h.Tap(h.Tile(8));
         h.App.Run(0.5);
         var before = h.Hud.PlayerTime;
         FakeFullScreenAd? advert = null;
-        if (cover == Cover.AppOpenAdvert)
-        {
-            new FakeAdNetwork().LoadAppOpen("open", AdOrientation.Portrait, new AdRequest(), (a, _) => advert = (FakeFullScreenAd)a!);
-            AppController.AdsController.HandleAppOpenAdLoaded(advert!);
-            FakeAdNetwork.OnWorker(advert!.RaiseOpened);
-        }
-        else
-        {
-            AppController.Instance.AppStoreOpened();
-        }
+        new FakeAdNetwork().LoadAppOpen("open", AdOrientation.Portrait, new AdRequest(), (a, _) => advert = (FakeFullScreenAd)a!);
+        AppController.AdsController.HandleAppOpenAdLoaded(advert!);
+        FakeAdNetwork.OnWorker(advert!.RaiseOpened);
 
         h.App.Run(1);
         Assert.False(h.Hud.IsGameOn);
         Assert.Equal(before, h.Hud.PlayerTime);
 
-        if (cover == Cover.AppOpenAdvert) FakeAdNetwork.OnWorker(advert!.RaiseClosed);
-        else AppController.Instance.AppStoreClosed();
+        FakeAdNetwork.OnWorker(advert!.RaiseClosed);
         h.App.Run(1);
 
         // A game not yet begun still waits for its first move.

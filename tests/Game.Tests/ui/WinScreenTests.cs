@@ -165,6 +165,21 @@ public sealed class WinScreenTests
         Assert.All(badges, b => Assert.Equal(Localization.Get("NewBest"), b.GetComponentInChildren<Label>(includeInactive: true)!.Text));
     }
 
+    [Fact]
+    public void The_table_measures_the_win_against_the_records_it_came_with_whatever_the_records_read_when_the_screen_is_filled()
+    {
+        using var h = WinHarness.Start();
+        // The records as they stand now are already those with this win; the result carries the earlier ones.
+        Settings.WinCount = 5;
+        Settings.Statistics = new Statistics { GamesCount = 5, MinMoves = 30, BestTime = 20f };
+
+        h.Screen.Show(new WinResult(40, 25f, -1, -1, new Statistics { GamesCount = 4, MinMoves = 50, BestTime = 30f }, 4));
+
+        string[] labels = ["Player Moves", "Best Moves", "Player Time", "Best Time"];
+        Assert.Equal(["40", "50", "00:25:00", "00:30:00"], labels.Select(l => h.Label(l).Text).ToArray());
+        Assert.Equal([Record, Common, Record, Common], labels.Select(l => h.Label(l).Color).ToArray());
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(41, 42)]
