@@ -117,6 +117,12 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
             }
         }
 
+        // A short run (TILEWICK_SOAK_GAMES below the sampling's start) checks the records alone.
+        if (objects.Count == 0)
+        {
+            output.WriteLine($"{Games} games in {clock.Elapsed.TotalSeconds:0.0} s; too few to sample memory and scene objects from game {SampleFrom}.");
+            return;
+        }
         var now = Names();
         var changed = string.Join(", ", now.Select(kv => (kv.Key, Change: kv.Value - _firstNames!.GetValueOrDefault(kv.Key))).Where(d => d.Change != 0)
             .OrderByDescending(d => Math.Abs(d.Change)).Take(12).Select(d => $"{d.Key} {d.Change:+#;-#}"));
