@@ -21,10 +21,14 @@ dotnet test tests/Release.Tests -c Release --no-build -nologo -v q --results-dir
 grep -v -E '^\s+Passed |^\[xUnit\.net |^Test run for |^A total of |^Results File' "$log"
 
 # The counts come from each assembly's results file: the console lines of assemblies that run
-# side by side interleave.
-cat "$results"/*.trx 2>/dev/null | grep -o '<Counters [^>]*' | awk '
-  { for (i = 1; i <= NF; i++) { split($i, kv, "="); gsub(/"/, "", kv[2]); n[kv[1]] += kv[2] } }
-  END { printf "Tests: %d passed, %d failed, %d skipped\n", n["passed"], n["failed"], n["notExecuted"] }'
+# side by side interleave. Each test's own outcome is counted, since the files' summary counters
+# leave skipped tests out of every figure but the total.
+cat "$results"/*.trx 2>/dev/null | grep -o '<UnitTestResult [^>]*' | grep -o ' outcome="[A-Za-z]*"' | awk -F'"' '
+  { n[$2]++ }
+  END { printf "Tests: %d passed, %d failed, %d skipped\n", n["Passed"], n["Failed"] + n["Error"] + n["Timeout"] + n["Aborted"], n["NotExecuted"] }'
+# TILEWICK_KEEP_RESULTS names a folder to keep the results files in (tools/ci/under-load.sh reads
+# the tests' durations from them).
+if [ -n "${TILEWICK_KEEP_RESULTS:-}" ]; then mkdir -p "$TILEWICK_KEEP_RESULTS" && cp "$results"/*.trx "$TILEWICK_KEEP_RESULTS"/ 2>/dev/null; fi
 rm -rf "$results"
 rm -f "$log"
 exit "$status"

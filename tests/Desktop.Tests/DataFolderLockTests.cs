@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using Tarvik.Tests.Faults;
 
 namespace Tarvik.Quindle.Desktop.Tests;
@@ -24,7 +25,7 @@ public sealed class DataFolderLockTests : IDisposable
 
         Assert.Null(DataFolderLock.TryTake(Folder, out claim, out _));
         Assert.Equal(DataFolderClaim.HeldByAnother, claim);
-        Assert.True(asked.Wait(TimeSpan.FromSeconds(10)), "The holder was not asked to come forward.");
+        Assert.True(asked.Wait(Patience.Cap), "The holder was not asked to come forward.");
 
         first.Dispose();
         using var next = DataFolderLock.TryTake(Folder, out claim, out _);

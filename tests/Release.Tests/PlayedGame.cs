@@ -12,10 +12,10 @@ namespace Tarvik.Quindle.Release.Tests;
 /// </summary>
 internal sealed partial class PlayedGame : IDisposable
 {
-    private static readonly TimeSpan WindowLimit = TimeSpan.FromMinutes(2);
-    private static readonly TimeSpan MoveLimit = TimeSpan.FromSeconds(10);
-    private static readonly TimeSpan QuitLimit = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan ToolLimit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan WindowLimit = Patience.Cap;
+    private static readonly TimeSpan MoveLimit = Patience.Cap;
+    private static readonly TimeSpan QuitLimit = Patience.Cap;
+    private static readonly TimeSpan ToolLimit = Patience.Command;
 
     /// <summary>A board one slide from solved (15 beside the empty cell), moves already counted.</summary>
     public static readonly int[] SeededBoard = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 0, 15];

@@ -95,7 +95,7 @@ public sealed class WindowsBuildTests(ITestOutputHelper output) : IDisposable
     private static void Screenshot(PlayedGame game, string name)
     {
         var folder = Directory.CreateDirectory(Path.Combine(RepositoryPaths.Root, "tests", "Release.Tests", "out")).FullName;
-        ExternalCommand.Run(game.Display.Name, TimeSpan.FromSeconds(30), "import", "-window", game.Window.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ExternalCommand.Run(game.Display.Name, Patience.Command, "import", "-window", game.Window.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Path.Combine(folder, name + ".png"));
     }
 }

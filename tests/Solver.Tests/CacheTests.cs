@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using System.Diagnostics;
 
 namespace Tarvik.Quindle.Solving.Tests;
@@ -11,7 +12,7 @@ public class CacheTests
     {
         int builds = 0;
         var result = await PatternTables.LoadOrBuildCoreAsync(folder, _ => { Interlocked.Increment(ref builds); return Shared.Tables; }, default)
-            .WaitAsync(TimeSpan.FromSeconds(60));
+            .WaitAsync(Patience.Cap);
         return (result, builds);
     }
 
@@ -163,7 +164,7 @@ public class CacheTests
         using var cancel = new CancellationTokenSource();
         var task = PatternTables.LoadOrBuildAsync(null, cancel.Token, maxThreads: 1);
         cancel.Cancel();
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => task.WaitAsync(TimeSpan.FromSeconds(30)));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => task.WaitAsync(Patience.Cap));
         Assert.True(task.IsCanceled);
     }
 }

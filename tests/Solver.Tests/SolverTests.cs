@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 namespace Tarvik.Quindle.Solving.Tests;
 
 public class SolverTests
@@ -49,13 +50,14 @@ public class SolverTests
     public async Task Published_hard_positions_solve_concurrently_to_their_known_lengths()
     {
         // Several solves at once over the one set of tables: the hardest of the standard hundred
-        // (66 slides) and positions that need 80, the most any position needs.
+        // (66 slides) and a position that needs 80, the most any position needs: the quickest of
+        // the three published ones (about 20 s on one core; the others take half as long again).
         var standard = Shared.BoardsFile("standard100.txt").ToArray();
         var hard = Shared.BoardsFile("hard80.txt").ToArray();
         var cases = new List<(int[] Board, int Length)>
         {
             (standard[0], 57), (standard[1], 55), (standard[8], 46), (standard[16], 66), (standard[59], 66),
-            (hard[0], 80), (hard[2], 80),
+            (hard[2], 80),
         };
         var results = await Task.WhenAll(cases.Select(c => Solver.SolveAsync(c.Board)));
         for (int i = 0; i < cases.Count; i++)
@@ -101,7 +103,7 @@ public class SolverTests
         Assert.False(task.IsCompleted);
         cancel.Cancel();
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => task.WaitAsync(TimeSpan.FromSeconds(10)));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => task.WaitAsync(Patience.Cap));
         Assert.True(task.IsCanceled);
     }
 

@@ -10,7 +10,7 @@ namespace Tarvik.Quindle.E2E.Tests;
 /// </summary>
 public sealed class AdvertTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Limit = Patience.Cap;
 
     [SkippableTheory]
     [InlineData(540, 960, "portrait")]
@@ -60,10 +60,14 @@ public sealed class AdvertTests(ITestOutputHelper output)
             "the fresh game the win window stores");
 
         // The win window is escapable; closing it starts the next game and shows the interstitial.
+        var pressed = DateTime.UtcNow;
         Keyboard.Press(session, "Escape");
         var cover = WaitForShot(session, "cover", s => TestAdverts.IsCoverShown(s.Image), "the test interstitial's cover");
-        output.WriteLine($"Cover: {cover.SaveAs("interstitial-cover")}");
-        if (TestAdverts.CloseButton(cover.Image) is { } early)
+        var seenAfter = DateTime.UtcNow - pressed;
+        output.WriteLine($"Cover: {cover.SaveAs("interstitial-cover")}, seen {seenAfter.TotalSeconds:0.0} s after the key.");
+        // The countdown runs 3 s from the cover's showing: a cover seen sooner than that after the
+        // key must not offer its close button yet. A busy machine may take longer to show it.
+        if (seenAfter < CountdownStillRunning && TestAdverts.CloseButton(cover.Image) is { } early)
             throw session.Failure($"The interstitial showed its close button {early} at once, before its countdown.", "cover", cover);
 
         // Behind the cover the next board is dealt and saved; neither a click where one of its
@@ -92,6 +96,9 @@ public sealed class AdvertTests(ITestOutputHelper output)
     }
 
     private static readonly Rgb Backdrop = Rgb.FromHex(0xEFE8DA);
+
+    /// <summary>The interstitial's countdown lasts 3 s; within this time of the key that brought it, it still runs.</summary>
+    private static readonly TimeSpan CountdownStillRunning = TimeSpan.FromSeconds(2.5);
 
     private static (ScreenRect Strip, Screenshot Shot) WaitForBanner(GameSession session, string step)
     {

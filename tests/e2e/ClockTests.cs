@@ -25,13 +25,16 @@ public sealed class ClockTests(ITestOutputHelper output)
         session.Pointer.InstantClick(x, y);
         var moved = MoveChecks.AssertSlid(session, dealt, tile, "moved");
 
+        // The running clock changes the counters; a busy machine may draw its next second late.
         var first = session.Capture();
-        Thread.Sleep(2000);
-        var later = session.Capture();
-        double changed = later.Image.DifferenceTo(counters, first.Image, counters);
-        output.WriteLine($"Counters {counters}: {changed:P2} of the pixels changed over 2 s ({first.SaveAs("clock-first")}, {later.SaveAs("clock-later")}).");
-        if (changed <= Unchanged)
-            throw session.Failure($"The counters above the board did not change in the 2 s after the first move ({first.SaveAs("clock-first")}).", "running", later);
+        Screenshot later = first;
+        double changed = 0;
+        session.WaitUntil("running", () => (changed = (later = session.Capture()).Image.DifferenceTo(counters, first.Image, counters)) > Unchanged,
+            () => $"the counters above the board did not change after the first move ({first.SaveAs("clock-first")}, {later.SaveAs("clock-later")})");
+        output.WriteLine($"Counters {counters}: {changed:P2} of the pixels changed ({first.SaveAs("clock-first")}, {later.SaveAs("clock-later")}).");
+        // The time saved at the close must hold at least 2 s of play.
+        var played = DateTime.UtcNow - clicked;
+        if (played < TimeSpan.FromSeconds(2.2)) Thread.Sleep(TimeSpan.FromSeconds(2.2) - played);
 
         // Closing the window pauses the game first: with the clock running, that saves the time.
         var method = session.Quit();

@@ -11,7 +11,7 @@ namespace Tarvik.Quindle.E2E.Tests;
 public sealed class CoachTests(ITestOutputHelper output)
 {
     /// <summary>The first answer waits for the solver's tables, built in the background on a fresh data folder.</summary>
-    private static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan AnswerLimit = Patience.Build;
 
     /// <summary>A beat and a half of the lit tile's pulse (1.1 s).</summary>
     private static readonly TimeSpan PulseWatch = TimeSpan.FromSeconds(1.7);
@@ -46,10 +46,11 @@ public sealed class CoachTests(ITestOutputHelper output)
         if (!BoardMoves.Neighbours(empty).Contains(lit.Cell))
             throw session.Failure($"The lit tile {tile} at {GameSession.Cell(lit.Cell)} cannot slide into the empty cell at {GameSession.Cell(empty)}.", "lit", litShot);
 
-        // It pulses, the halo round it, and stays on that tile.
+        // It pulses, the halo round it, and stays on that tile: watched for a beat and a half at
+        // least, and on until the pulse shows, since a busy machine may take few screenshots a beat.
         var faces = new List<int>();
-        var until = DateTime.UtcNow + PulseWatch;
-        while (DateTime.UtcNow < until)
+        var start = DateTime.UtcNow;
+        while (DateTime.UtcNow < start + PulseWatch || (faces.Max() - faces.Min() < 20 && DateTime.UtcNow < start + Patience.Cap))
         {
             var frame = session.Capture();
             var now = CoachLook.Lit(frame.Image, board);
@@ -103,7 +104,7 @@ public sealed class CoachTests(ITestOutputHelper output)
         var (board, _) = session.WaitForSettledBoard("restored", b => b.EmptyCell == 14, "one slide from solved");
         var (x, y) = board.CellCentre(SavedDeal.WinningCell);
         session.Pointer.InstantClick(x, y);
-        var (done, shot) = WinWindowLook.WaitUntilShown(session, "win", TimeSpan.FromSeconds(20));
+        var (done, shot) = WinWindowLook.WaitUntilShown(session, "win", Patience.Cap);
         // "You slid 1 tiles · Shortest: 1 slides" under the congratulations: for people to look at.
         output.WriteLine($"Win window with Done at {done}: {shot.SaveAs("hint-win-line")}");
     }
@@ -138,7 +139,7 @@ public sealed class CoachTests(ITestOutputHelper output)
 
     private static (BoardView Board, Screenshot Shot) WaitForNoLight(GameSession session, string step)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var deadline = DateTime.UtcNow + Patience.Cap;
         while (true)
         {
             var (board, shot) = session.WaitForSettledBoard(step);

@@ -8,11 +8,11 @@ namespace Tarvik.Quindle.E2E.Tests;
 /// <summary>The desktop's own ways in: arrow keys, fullscreen, and a window that reopens where it was.</summary>
 public sealed class DesktopKeysTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Limit = Patience.Cap;
 
     private static void Xdotool(GameSession session, params string[] args)
     {
-        var result = ExternalCommand.Run(session.Display, Limit, "xdotool", args);
+        var result = ExternalCommand.Run(session.Display, Patience.Command, "xdotool", args);
         if (!result.Succeeded) throw session.Failure($"xdotool {string.Join(" ", args)} failed: {result}", "xdotool");
     }
 

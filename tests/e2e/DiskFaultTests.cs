@@ -13,7 +13,8 @@ namespace Tarvik.Quindle.E2E.Tests;
 /// </summary>
 public sealed partial class DiskFaultTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan NoticeLimit = TimeSpan.FromSeconds(4);
+    /// <summary>How long the test watches for a notice that must not come.</summary>
+    private static readonly TimeSpan NoticeWatch = TimeSpan.FromSeconds(4);
 
     [SkippableTheory]
     [InlineData("fresh")]
@@ -39,13 +40,17 @@ public sealed partial class DiskFaultTests(ITestOutputHelper output)
             }
 
             // A fresh folder fails at the first deal, so the notice is already up; a saved game fails at the first move.
-            if (fresh) SaveNotice.WaitUntilShown(session, "dealt", NoticeLimit);
+            if (fresh) SaveNotice.WaitUntilShown(session, "dealt", Patience.Cap);
             var (board, _) = session.WaitForSettledBoard("start");
             int tile = BoardMoves.Neighbours(board.EmptyCell!.Value).First();
             var (x, y) = board.CellCentre(tile);
+            // The notice stays five seconds; on a busy machine the board may take longer to settle,
+            // so it is looked for from the click on.
+            var noticed = false;
             session.Pointer.InstantClick(x, y);
-            session.WaitForSettledBoard("moved", b => b.EmptyCell == tile, $"empty at {GameSession.Cell(tile)}, where the moved tile was");
-            if (!fresh) SaveNotice.WaitUntilShown(session, "moved", NoticeLimit);
+            session.WaitForSettledBoard("moved", b => b.EmptyCell == tile, $"empty at {GameSession.Cell(tile)}, where the moved tile was",
+                watch: shot => noticed |= SaveNotice.IsShown(shot.Image));
+            if (!fresh && !noticed) SaveNotice.WaitUntilShown(session, "moved", Patience.Cap);
 
             var now = SavedBoard.Read(session.DataFolder);
             if (fresh ? now is not null : now?.ToString() != saved!.ToString())
@@ -77,10 +82,10 @@ public sealed partial class DiskFaultTests(ITestOutputHelper output)
         // Set aside at the first read, the way is free for real saves again. Until then the test
         // must not look: opening the pipe to read would wait for a writer that never comes.
         var aside = Path.Combine(session.DataFolder, SavedBoard.FileName + ".corrupt");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + Patience.Cap;
         while (!File.Exists(aside) && !Directory.Exists(aside))
         {
-            if (DateTime.UtcNow > deadline) throw session.Failure($"{what} was not set aside as {aside} within 10 s. Its output:\n{session.Game.Log}", "start");
+            if (DateTime.UtcNow > deadline) throw session.Failure($"{what} was not set aside as {aside} within {Patience.Cap.TotalSeconds} s. Its output:\n{session.Game.Log}", "start");
             Thread.Sleep(100);
         }
 
@@ -107,7 +112,7 @@ public sealed partial class DiskFaultTests(ITestOutputHelper output)
 
         // The tables are built in memory; the hint lights a tile from them.
         Keyboard.Press(session, "h");
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(40);
+        var deadline = DateTime.UtcNow + Patience.Build;
         Screenshot shot;
         while (true)
         {
@@ -115,11 +120,11 @@ public sealed partial class DiskFaultTests(ITestOutputHelper output)
             if (SaveNotice.IsShown(shot.Image))
                 throw session.Failure("A notice came up for the solver's cache, which is not the player's game.", "hint", shot);
             if (CoachLook.Lit(shot.Image, board).Count == 1 && session.Game.Log.Contains(tables, StringComparison.Ordinal)) break;
-            if (DateTime.UtcNow > deadline) throw session.Failure($"No tile was lit within 40 s. Its output:\n{session.Game.Log}", "hint", shot);
+            if (DateTime.UtcNow > deadline) throw session.Failure($"No tile was lit within {Patience.Build.TotalSeconds} s. Its output:\n{session.Game.Log}", "hint", shot);
             Thread.Sleep(100);
         }
         // A notice would have come with the refusal; watch a while longer.
-        var until = DateTime.UtcNow + NoticeLimit;
+        var until = DateTime.UtcNow + NoticeWatch;
         while (DateTime.UtcNow < until)
         {
             shot = session.Capture();

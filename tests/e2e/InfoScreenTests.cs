@@ -10,7 +10,7 @@ namespace Tarvik.Quindle.E2E.Tests;
 /// </summary>
 public sealed class InfoScreenTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Limit = Patience.Cap;
 
     /// <summary>The light card of the screens and dialogs, and the accent of the focus ring and the primary buttons.</summary>
     private static readonly Rgb Card = Rgb.FromHex(0xFBF7EE);
@@ -24,6 +24,13 @@ public sealed class InfoScreenTests(ITestOutputHelper output)
             Keyboard.Press(session, key);
             Thread.Sleep(120);
         }
+    }
+
+    /// <summary>Presses <paramref name="key"/> and waits for what it brings up to come to rest.</summary>
+    private static Screenshot Step(GameSession session, Screenshot before, string key, string step, string what)
+    {
+        Keyboard.Press(session, key);
+        return session.WaitForNewRest(before, step, what);
     }
 
     /// <summary>The largest light card in the window, or null.</summary>
@@ -70,10 +77,9 @@ public sealed class InfoScreenTests(ITestOutputHelper output)
         var (_, board) = session.WaitForSettledBoard("board");
         var window = session.Window;
 
-        // Six presses walk sound, new, hint, more games, awards to info, the last of the row.
-        Keys(session, "Tab", "Tab", "Tab", "Tab", "Tab", "Tab");
-        Thread.Sleep(300);
-        var ringed = session.Capture();
+        // Six presses walk sound, new, hint, more games, awards to info, the last of the row; each moves the ring.
+        var ringed = board;
+        for (var press = 1; press <= 6; press++) ringed = Step(session, ringed, "Tab", $"ring-{press}", $"the ring moved by Tab {press}");
         var buttons = layout == "portrait" ? ColourRegions.Part(window, 0.8, 0.84, 1, 1) : ColourRegions.Part(window, 0.85, 0.7, 1, 1);
         var ring = RingBetween(board, ringed, window);
         if (ring is not { Count: > 150 } r || r.Box.X >= buttons.Right || r.Box.Right <= buttons.X || r.Box.Y >= buttons.Bottom || r.Box.Bottom <= buttons.Y)
@@ -82,12 +88,9 @@ public sealed class InfoScreenTests(ITestOutputHelper output)
         Keys(session, "Return");
         var card = WaitForFullCard(session, "info");
         var info = session.Capture();
-        Keys(session, "Tab");
-        Thread.Sleep(250);
-        var first = session.Capture();
-        Keys(session, "Tab", "Tab", "Tab");
-        Thread.Sleep(250);
-        var fourth = session.Capture();
+        var first = Step(session, info, "Tab", "tab1", "the ring on the info screen's first button");
+        var fourth = first;
+        for (var press = 2; press <= 4; press++) fourth = Step(session, fourth, "Tab", $"tab{press}", $"the ring moved by Tab {press}");
         var firstRing = RingBetween(info, first, card);
         var fourthRing = RingBetween(info, fourth, card);
         output.WriteLine($"Screenshots: {board.SaveAs(name + "-board")}, {ringed.SaveAs(name + "-ring")}, {info.SaveAs(name + "-info")}, " +
@@ -130,10 +133,12 @@ public sealed class InfoScreenTests(ITestOutputHelper output)
         using var session = GameSession.Start(name, 540, 960, arguments: ["--dev"]);
         session.WaitForSettledBoard("board");
         var window = session.Window;
-        void Click(int x, int y)
+        // A click, then what it brought up at rest.
+        Screenshot Click(int x, int y, string step, string what)
         {
+            var before = session.Capture();
             session.Pointer.InstantClick(window.X + x, window.Y + y);
-            Thread.Sleep(700);
+            return session.WaitForNewRest(before, step, what);
         }
 
         // The development cheat board (the last two buttons in the walk are the test buttons), then the one slide that solves it.
@@ -141,47 +146,45 @@ public sealed class InfoScreenTests(ITestOutputHelper output)
         session.WaitForSettledBoard("cheat", b => b.EmptyCell == 14, "the cheat board, empty beside 15");
         Keys(session, "Left");
         session.WaitUntil("win", () => SavedStatistics.Read(session.DataFolder) is { GamesCount: 1 }, () => "no won game in the statistics", Limit);
-        Thread.Sleep(2000);
+        WinWindowLook.WaitUntilShown(session, "win", Limit);
         Keys(session, "Return");
         // The test interstitial after the win; its close answers to Escape once its countdown ends.
-        Thread.Sleep(4000);
+        Screenshot? advert = null;
+        session.WaitUntil("interstitial", () => TestAdverts.CloseButton((advert = session.Capture()).Image) is not null && TestAdverts.IsCoverShown(advert.Image),
+            () => "no test interstitial with its Close button", Limit);
         Keys(session, "Escape");
         session.WaitForSettledBoard("after-win");
 
-        Click(482, 875);
+        session.Pointer.InstantClick(window.X + 482, window.Y + 875);
         WaitForFullCard(session, "info");
         var info = session.Capture();
         var statistics = SavedStatistics.Read(session.DataFolder)!;
         if (statistics.MinMoves != 1 || statistics.BestTime <= 0)
             throw session.Failure($"The statistics do not hold the one-move win: {statistics}.", "info", info);
 
-        Click(160, 673);
-        var alert = session.Capture();
-        Click(372, 592);
+        var alert = Click(160, 673, "alert", "the reset question");
+        var reset = Click(372, 592, "reset", "the info screen after OK");
         session.WaitUntil("reset", () => SavedStatistics.Read(session.DataFolder) is { GamesCount: 0, MinMoves: 0 }, () => "the statistics were not reset", Limit);
-        var reset = session.Capture();
 
-        Click(160, 619);
-        var tutorial = session.Capture();
-        Keys(session, "Escape", "Escape");
-        Thread.Sleep(500);
-        Click(397, 875);
-        var services = session.Capture();
-        Click(175, 477);
-        Thread.Sleep(800);
-        var achievements = session.Capture();
-        Keys(session, "Escape", "Escape");
+        var tutorial = Click(160, 619, "tutorial", "the tutorial");
+        Step(session, tutorial, "Escape", "tutorial-closed", "the info screen again");
+        Keys(session, "Escape");
+        session.WaitForSettledBoard("info-closed");
+        var services = Click(397, 875, "services", "the game services");
+        var achievements = Click(175, 477, "achievements", "the achievements");
+        Step(session, achievements, "Escape", "achievements-closed", "the game services again");
+        Keys(session, "Escape");
         session.WaitForSettledBoard("services-closed");
 
         // A move starts the clock; then Escape asks, and OK quits with the game as it stands.
         Keys(session, "Up", "Down", "Up");
+        session.WaitForSavedBoard("moved", b => b.Moves > 0, "a move");
+        // The clock runs a while, so the game saved at the quit holds some time.
         Thread.Sleep(1500);
-        Keys(session, "Escape");
-        Thread.Sleep(600);
-        var quit = session.Capture();
+        var quit = Step(session, session.Capture(), "Escape", "quit-question", "the quit question");
         output.WriteLine($"Screenshots: {info.SaveAs(name + "-info")}, {alert.SaveAs(name + "-alert")}, {reset.SaveAs(name + "-reset")}, " +
                          $"{tutorial.SaveAs(name + "-tutorial")}, {services.SaveAs(name + "-services")}, {achievements.SaveAs(name + "-achievements")}, {quit.SaveAs(name + "-quit")}.");
-        Click(372, 592);
+        session.Pointer.InstantClick(window.X + 372, window.Y + 592);
         session.WaitUntil("quit", () => session.Game.HasExited, () => "the game did not quit after OK", Limit);
         if (session.Game.ExitCode != 0) throw session.Failure($"The game quit with {session.Game.ExitCode}: {session.Game.Log}", "quit");
         var saved = SavedBoard.Read(session.DataFolder);

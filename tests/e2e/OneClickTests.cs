@@ -25,7 +25,7 @@ public sealed class OneClickTests
         {
             // The fault showed on the focused window: the manager holds every press on it for focus.
             var id = session.Game.WindowId.ToString(CultureInfo.InvariantCulture);
-            var activated = ExternalCommand.Run(session.Display, TimeSpan.FromSeconds(10), "xdotool", "windowactivate", "--sync", id);
+            var activated = ExternalCommand.Run(session.Display, Patience.Command, "xdotool", "windowactivate", "--sync", id);
             if (!activated.Succeeded) throw session.Failure($"xdotool could not activate the window: {activated}", "activate");
         }
 

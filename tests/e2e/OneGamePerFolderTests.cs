@@ -9,13 +9,13 @@ namespace Tarvik.Quindle.E2E.Tests;
 /// </summary>
 public sealed class OneGamePerFolderTests
 {
-    private static readonly TimeSpan EndLimit = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan EndLimit = Patience.Cap;
 
     private static Dictionary<string, byte[]> SavedFiles(string folder) =>
         Directory.GetFiles(folder, "*.json").ToDictionary(path => Path.GetFileName(path), File.ReadAllBytes);
 
     private static bool IsShown(GameSession session) =>
-        ExternalCommand.Run(session.Display, TimeSpan.FromSeconds(5), "xdotool", "search", "--onlyvisible", "--name", "^Tilewick$")
+        ExternalCommand.Run(session.Display, Patience.Command, "xdotool", "search", "--onlyvisible", "--name", "^Tilewick$")
             .StandardOutput.Contains(session.Game.WindowId.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     [SkippableTheory]
@@ -31,7 +31,7 @@ public sealed class OneGamePerFolderTests
         if (underWindowManager)
         {
             // Minimised, so that coming to the front shows.
-            ExternalCommand.Run(session.Display, TimeSpan.FromSeconds(10), "xdotool", "windowminimize", "--sync", session.Game.WindowId.ToString(CultureInfo.InvariantCulture));
+            ExternalCommand.Run(session.Display, Patience.Command, "xdotool", "windowminimize", "--sync", session.Game.WindowId.ToString(CultureInfo.InvariantCulture));
             session.WaitUntil("minimised", () => !IsShown(session), () => "the window did not go away when minimised");
         }
         var before = SavedFiles(session.DataFolder);

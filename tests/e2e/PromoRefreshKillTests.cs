@@ -11,7 +11,7 @@ namespace Tarvik.Quindle.E2E.Tests;
 /// </summary>
 public sealed class PromoRefreshKillTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Limit = Patience.Cap;
 
     private const string Games = """
         { "k0": { "Id": "alpha", "Priority": 5, "Titles": { "English": "Alpha" }, "Descriptions": { "English": "A." },

@@ -11,7 +11,7 @@ namespace Tarvik.Quindle.E2E.Tests;
 /// </summary>
 public sealed class PromoTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Limit = Patience.Cap;
     private static readonly Rgb Backdrop = Rgb.FromHex(0xEFE8DA);
     private static readonly Rgb Card = Rgb.FromHex(0xFBF7EE);
     private static readonly Rgb OkFace = Rgb.FromHex(0xE0913A);

@@ -89,7 +89,7 @@ public sealed class ResizeTests
     /// <summary>Captures until three captures in a row, spread over a second, are the same: nothing moves or loads any more.</summary>
     private static Screenshot WaitForStillWindow(GameSession session, string step)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var deadline = DateTime.UtcNow + Patience.Cap;
         var previous = session.Capture();
         var same = 0;
         while (DateTime.UtcNow < deadline)

@@ -10,7 +10,7 @@ namespace Tarvik.Quindle.E2E.Tests;
 /// </summary>
 public sealed class StartUpTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Limit = Patience.Cap;
 
     [SkippableTheory]
     [InlineData(540, 960, true, "portrait-consent")]

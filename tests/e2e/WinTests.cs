@@ -55,8 +55,7 @@ public sealed class WinTests(ITestOutputHelper output)
         Thread.Sleep(300);
         var entering = session.Capture();
         var enteringAfter = DateTime.UtcNow - clicked;
-        Thread.Sleep(2000);
-        var shown = session.Capture();
+        var (_, shown) = WinWindowLook.WaitUntilShown(session, "shown", Patience.Cap);
         output.WriteLine($"Screenshots: {entering.SaveAs(name + "-entering")} ({enteringAfter.TotalSeconds:0.00} s after the click), " +
                          $"{shown.SaveAs(name + "-shown")}; the board before: {before.SaveAs(name + "-before")}.");
 
@@ -112,7 +111,7 @@ public sealed class WinTests(ITestOutputHelper output)
         // Closing deals the next game 0.3 s later, under the test interstitial that a close after a win asks for.
         var dealt = session.WaitForSavedBoard("new-board", b => b.Moves == 0 && !b.FieldState.SequenceEqual(fresh.FieldState),
             $"a new board with 0 moves in place of {fresh}");
-        TestAdvert.Close(session, "interstitial", TimeSpan.FromSeconds(15));
+        TestAdvert.Close(session, "interstitial", Patience.Cap);
         var (next, nextShot) = session.WaitForSettledBoard("new-board", b => b.EmptyCell == dealt.EmptyCell,
             $"the new board, empty at {GameSession.Cell(dealt.EmptyCell)}");
         session.AssertAgree(next, dealt, nextShot, "new-board");

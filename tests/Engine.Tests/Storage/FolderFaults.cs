@@ -169,7 +169,7 @@ internal static class Command
             using var process = Process.Start(info)!;
             var error = process.StandardError.ReadToEndAsync();
             process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(20_000))
+            if (!process.WaitForExit(Tarvik.TestSupport.Patience.Cap))
             {
                 process.Kill();
                 return "timed out";

@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using System.Text;
 using Tarvik.Engine.Storage;
 using Tarvik.Engine.Testing;
@@ -174,7 +175,7 @@ public sealed class HostileFolderTests : IDisposable
         using (var stderr = new CapturedStandardError())
         {
             // Opening a pipe to read would wait for a writer forever; this must return at once.
-            var exists = await Task.Run(() => store.KeyExists("Settings?tag=SoundOn")).WaitAsync(TimeSpan.FromSeconds(10));
+            var exists = await Task.Run(() => store.KeyExists("Settings?tag=SoundOn")).WaitAsync(Patience.Cap);
             Assert.False(exists, what);
             errors = stderr.Lines;
         }

@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using System.Diagnostics;
 using Tarvik.CrashChild;
 using Tarvik.Engine.Storage;
@@ -47,10 +48,80 @@ public sealed class SaveCrashTests : IDisposable
         Assert.Equal(["Settings.json"], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
 
-    /// <summary>Starts the child, lets it save for <paramref name="milliseconds"/> and kills it; returns its first saved move.</summary>
-    private int KillWhileSaving(int milliseconds, string context)
+    /// <summary>
+    /// Every file the game writes through its stores, killed in the middle of a round that saves
+    /// into each in turn: the next start reads every file without setting one aside, each holds
+    /// the round of the kill or the one before (earlier files the later round), and no round
+    /// saved before the kill is lost.
+    /// </summary>
+    [Fact]
+    public void A_kill_while_every_file_is_saved_leaves_each_file_whole_with_this_round_or_the_last()
     {
-        using var child = StartChild();
+        var seed = Environment.TickCount;
+        var random = new Random(seed);
+        var lastRound = -1;
+        // Each kill starts a process; two thirds as many as above keep the suite quick.
+        for (var kill = 0; kill < Kills * 2 / 3; kill++)
+        {
+            var context = $"kill {kill}, seed {seed}";
+            var firstSaved = KillWhileSaving(random.Next(20, 201), context, EveryFileMode);
+
+            var store = new SaveFileStore(_folder);
+            SaveRecords.Register(store);
+            var rounds = EveryFile.Read(store, new PreferencesStore(_folder));
+
+            // A file set aside leaves its copy under a ".corrupt" name.
+            var told = $"{context}: rounds [{string.Join(", ", rounds)}] in {string.Join(", ", EveryFile.Files)}";
+            Assert.True(Directory.GetFiles(_folder, "*.corrupt*").Length == 0, told);
+            var top = rounds.Max();
+            Assert.True(top >= firstSaved && top >= lastRound, $"{told}; the first round of this run was {firstSaved}, the last kill's {lastRound}.");
+            for (var i = 1; i < rounds.Length; i++)
+                Assert.True(rounds[i] <= rounds[i - 1] && rounds[i] >= top - 1, told);
+            lastRound = top;
+        }
+
+        Assert.Equal(EveryFile.Files.Order(StringComparer.Ordinal), Directory.GetFiles(_folder).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal));
+    }
+
+    private const string EveryFileMode = "every-file";
+
+    /// <summary>
+    /// The real game, killed at random moments of win after win (mid-move, mid-win, on the win
+    /// screen): the next start reads every file without setting one aside, no win saved before is
+    /// lost, and each win is counted in every record or in none: the win count, the statistics'
+    /// games and the history agree.
+    /// </summary>
+    [SkippableFact]
+    public void The_game_killed_anywhere_in_its_wins_counts_each_win_in_every_record_or_in_none()
+    {
+        Skip.If(Environment.GetEnvironmentVariable("TILEWICK_RUN_PENDING") != "1",
+            "Waits for a mend: a win's records are separate files saved one after another (the win count in Settings.json, then " +
+            "Statistics.json, History.json, Achievements.json), so a kill between two saves leaves them disagreeing. " +
+            "TILEWICK_RUN_PENDING=1 runs it.");
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(_folder).FullName, "Preferences.json"), "{\"PrivacyAndTerms\": 1, \"ConsentChoice\": 1}\n");
+        var seed = Environment.TickCount;
+        var random = new Random(seed);
+        var lastWins = 0;
+        for (var kill = 0; kill < Kills / 2; kill++)
+        {
+            var context = $"kill {kill}, seed {seed}";
+            KillWhileSaving(random.Next(100, 1501), context, "wins");
+
+            using var app = Tarvik.Engine.Testing.HeadlessApp.Create(dataFolder: _folder);
+            QuindleApp.RegisterRecords(app.Runtime);
+            var (wins, games, history) = (Settings.WinCount, Settings.Statistics.GamesCount, WinHistory.Games.Count);
+            var told = $"{context}: the win count {wins}, the statistics' games {games}, the history's {history}; {lastWins} before the kill";
+            Assert.True(Directory.GetFiles(_folder, "*.corrupt*").Length == 0, told);
+            Assert.True(wins >= lastWins, told);
+            Assert.True(games == wins && history == Math.Min(wins, WinHistory.MaxGames), told);
+            lastWins = wins;
+        }
+    }
+
+    /// <summary>Starts the child, lets it save for <paramref name="milliseconds"/> and kills it; returns its first saved move.</summary>
+    private int KillWhileSaving(int milliseconds, string context, string? mode = null)
+    {
+        using var child = StartChild(mode);
         using var started = new ManualResetEventSlim();
         string? firstLine = null;
         child.OutputDataReceived += (_, e) =>
@@ -62,7 +133,7 @@ public sealed class SaveCrashTests : IDisposable
         child.BeginOutputReadLine();
         try
         {
-            if (!started.Wait(TimeSpan.FromSeconds(20))) Assert.Fail($"{context}: the child did not start saving.");
+            if (!started.Wait(Patience.Cap)) Assert.Fail($"{context}: the child did not start saving.");
             Thread.Sleep(milliseconds);
             if (child.HasExited) Assert.Fail($"{context}: the child stopped by itself. {child.StandardError.ReadToEnd()}");
         }
@@ -70,13 +141,13 @@ public sealed class SaveCrashTests : IDisposable
         {
             // Process.Kill sends SIGKILL: no handler, no flush, the save is cut wherever it is.
             child.Kill();
-            if (!child.WaitForExit(20_000)) Assert.Fail($"{context}: the killed child did not end.");
+            if (!child.WaitForExit(Patience.Cap)) Assert.Fail($"{context}: the killed child did not end.");
         }
 
-        return int.Parse(firstLine!);
+        return int.TryParse(firstLine, out var first) ? first : -1;
     }
 
-    private Process StartChild()
+    private Process StartChild(string? mode)
     {
         var childDll = typeof(CrashStates).Assembly.Location;
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -88,6 +159,7 @@ public sealed class SaveCrashTests : IDisposable
         };
         start.ArgumentList.Add(childDll);
         start.ArgumentList.Add(_folder);
+        if (mode is not null) start.ArgumentList.Add(mode);
         return Process.Start(start) ?? throw new InvalidOperationException("The child did not start.");
     }
 }

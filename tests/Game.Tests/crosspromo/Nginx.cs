@@ -107,7 +107,7 @@ internal sealed class Nginx : IDisposable
 
     private static bool WaitForPort(int port, Process process)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + Tarvik.TestSupport.Patience.Cap;
         while (DateTime.UtcNow < deadline && !process.HasExited)
         {
             try

@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using System.Numerics;
 using Tarvik.CrossPromo;
 using PromoConstants = Tarvik.CrossPromo.Constants;
@@ -291,7 +292,7 @@ public sealed class PromoPopupTests : IDisposable
         Assert.Empty(database.Requests);
         app.Run(0.2);
         // The refresh runs on a worker thread, on real time: wait for it, not for frames.
-        if (asks) Assert.True(Promo.RefreshTask?.Wait(TimeSpan.FromSeconds(30)), "The refresh did not end.");
+        if (asks) Assert.True(Promo.RefreshTask?.Wait(Patience.Cap), "The refresh did not end.");
         else Assert.Null(Promo.RefreshTask);
         // No version node differs from the stored one, so the games are asked for next (and are not there either).
         Assert.Equal(asks ? ["CrossPromo/Version", "CrossPromo/Games"] : [], database.Requests.ToArray());

@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using System.Text;
 using Tarvik.CrossPromo;
 using PromoConstants = Tarvik.CrossPromo.Constants;
@@ -15,7 +16,7 @@ public sealed class PromoRefreshTests : IDisposable
     private readonly HttpFetcher _fetcher = new(TimeSpan.FromSeconds(2));
     // For answers that are not under test: a busy machine (the whole suite runs at once) may keep
     // even a good server's answer past the short deadline the hostile cases are ended by.
-    private readonly HttpFetcher _patient = new(TimeSpan.FromSeconds(20));
+    private readonly HttpFetcher _patient = new(Patience.Cap);
     private readonly PromoFolder _device = new();
     private readonly CatalogueSite _site = new();
 
@@ -27,8 +28,9 @@ public sealed class PromoRefreshTests : IDisposable
         _site.Dispose();
     }
 
-    private Task Refresh(string baseUrl, bool patientDatabase = false, bool patientStorage = false) =>
-        new PromoRefresh(new HttpRemoteDatabase(patientDatabase ? _patient : _fetcher), new HttpCloudStorage(patientStorage ? _patient : _fetcher), _device.Data,
+    /// <summary>A refresh whose reads wait patiently, but for the side under test, which gets the short deadline.</summary>
+    private Task Refresh(string baseUrl, bool hostileDatabase = false, bool hostileStorage = false) =>
+        new PromoRefresh(new HttpRemoteDatabase(hostileDatabase ? _fetcher : _patient), new HttpCloudStorage(hostileStorage ? _fetcher : _patient), _device.Data,
             _device.CatalogueFolder, baseUrl, baseUrl + "/Storage").RunAsync(CancellationToken.None);
 
     private static readonly string TwoGames = Catalogue.Games(Catalogue.Record("alpha"), Catalogue.Record("beta", "9"));
@@ -147,7 +149,7 @@ public sealed class PromoRefreshTests : IDisposable
             _ => HostileReply.Ok("5"),
         });
 
-        await Refresh(server.BaseUrl);
+        await Refresh(server.BaseUrl, hostileDatabase: true);
 
         Assert.Equal(TwoGames, File.ReadAllText(_device.DataPath));
         Assert.Equal(("v1", 3, 2), (_device.Data.Version, _device.Data.Cap, _device.Data.GetViewsCount("alpha")));
@@ -171,7 +173,7 @@ public sealed class PromoRefreshTests : IDisposable
             _ => new HostileReply(hostility),
         });
 
-        await Refresh(server.BaseUrl, patientDatabase: true);
+        await Refresh(server.BaseUrl, hostileStorage: true);
 
         Assert.Equal(games, File.ReadAllText(_device.DataPath));
         Assert.Equal("old alpha", File.ReadAllText(_device.IconPath("alpha")));
@@ -213,7 +215,7 @@ public sealed class PromoRefreshTests : IDisposable
             _ => null,
         });
 
-        await Refresh(server.BaseUrl, patientDatabase: true);
+        await Refresh(server.BaseUrl);
 
         Assert.Equal((keptGames, keptVersion, keptCap), (File.ReadAllText(_device.DataPath), _device.Data.Version, _device.Data.Cap));
     }
@@ -236,7 +238,7 @@ public sealed class PromoRefreshTests : IDisposable
             _ => HostileReply.Ok("new alpha"),
         });
 
-        await Refresh(server.BaseUrl, patientDatabase: true, patientStorage: true);
+        await Refresh(server.BaseUrl);
 
         Assert.Equal(fetched ? "new alpha" : "old alpha", File.ReadAllText(_device.IconPath("alpha")));
         Assert.Equal(games, File.ReadAllText(_device.DataPath));
@@ -261,7 +263,7 @@ public sealed class PromoRefreshTests : IDisposable
             _ => new HostileReply(Hostility.None, icon),
         });
 
-        await Refresh(server.BaseUrl, patientDatabase: true, patientStorage: true);
+        await Refresh(server.BaseUrl);
 
         Assert.Equal(stored ? size : "old alpha".Length, new FileInfo(_device.IconPath("alpha")).Length);
     }

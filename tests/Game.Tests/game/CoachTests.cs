@@ -1,4 +1,5 @@
 using Color = Tarvik.Engine.Color;
+using Tarvik.TestSupport;
 using Tarvik.Engine.Hosting;
 using Tarvik.Platform.Testing;
 
@@ -53,7 +54,7 @@ public sealed class CoachTests
     private static void Settle(BoardHarness h, Func<bool>? until = null)
     {
         var paths = h.App.Runtime.Services.Get<IShortestPaths>() as ScriptedShortestPaths;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + Patience.Cap;
         while (paths is { Unanswered: > 0 } && DateTime.UtcNow < deadline) Thread.Sleep(5);
         h.App.Steps(2);
         while (until != null && !until() && DateTime.UtcNow < deadline)
@@ -152,8 +153,8 @@ public sealed class CoachTests
 
             coach.HandleHintClicked();
             // The tables are built first (about a second on all cores, far longer on a busy machine).
-            var waited = 0;
-            while (coach.LitTile == null && waited++ < 1200)
+            var deadline = DateTime.UtcNow + Patience.Build;
+            while (coach.LitTile == null && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(50);
                 h.App.Step();

@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using Tarvik.Consent;
 using Tarvik.Engine.Testing;
 using Tarvik.MobileExtensions;
@@ -96,7 +97,7 @@ public sealed class StartUpTests : IDisposable
             app.RunUntil(() => OnTheBoard(app), maxSeconds: 10);
             // A core answering on its own thread reaches the set-up through the dispatcher, on a
             // frame of the real time that thread takes, which a busy machine may stretch.
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            var deadline = DateTime.UtcNow + Patience.Cap;
             while (!app.Runtime.Scenes.FindObjectOfType<EntryPoint>()!.IsSetUp && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(2);

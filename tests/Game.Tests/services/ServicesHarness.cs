@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using Tarvik.UI;
 using System.Numerics;
 using Tarvik.Engine;
@@ -81,9 +82,9 @@ internal sealed class ServicesHarness : IDisposable
     }
 
     /// <summary>Frames until <paramref name="condition"/> holds, giving worker threads real time to answer.</summary>
-    public void WaitFor(Func<bool> condition, double seconds = 10)
+    public void WaitFor(Func<bool> condition)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
+        var end = DateTime.UtcNow + Patience.Cap;
         while (!condition())
         {
             if (DateTime.UtcNow > end) throw new TimeoutException("The condition did not hold in time.");

@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using System.Collections.Concurrent;
 using Tarvik.Platform.Ads;
 
@@ -22,7 +23,7 @@ public sealed class TestAdNetworkTests
 
         public (string What, int Thread, string? Context) Next()
         {
-            Assert.True(_items.TryTake(out var item, TimeSpan.FromSeconds(10)), "no notification arrived");
+            Assert.True(_items.TryTake(out var item, Patience.Cap), "no notification arrived");
             return item;
         }
 

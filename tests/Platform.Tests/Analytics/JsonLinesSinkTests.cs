@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using System.Text.Json.Nodes;
 using Tarvik.Platform.Analytics;
 
@@ -84,7 +85,7 @@ public sealed class JsonLinesSinkTests : IDisposable
         {
             // Opening a pipe for writing would wait for a reader for ever; the guard only ends a hung test.
             var append = Task.Run(() => new JsonLinesAnalyticsSdk(_folder, reporter: reporter).LogEvent("win"));
-            var first = await Task.WhenAny(append, Task.Delay(TimeSpan.FromSeconds(30)));
+            var first = await Task.WhenAny(append, Task.Delay(Patience.Cap));
             Assert.True(first == append, "the append waited on " + what);
         }
         finally

@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using Tarvik.Platform.Testing;
 
 namespace Tarvik.Platform.Tests.Testing;
@@ -21,7 +22,7 @@ public sealed class FakeBehaviourTests
             () => { answer = "ok"; answeredOn = Environment.CurrentManagedThreadId; answered.Set(); },
             m => { answer = "failed: " + m; answeredOn = Environment.CurrentManagedThreadId; answered.Set(); });
 
-        Assert.True(answered.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(answered.Wait(Patience.Cap));
         Assert.Equal(expected, answer);
         Assert.Equal(thread == AnswerThread.Caller, answeredOn == caller);
         Assert.Equal(1, fake.Calls);

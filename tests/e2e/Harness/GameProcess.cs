@@ -29,8 +29,8 @@ internal enum CloseMethod
 /// <summary>One run of the built game on a display: started, its window found, ended.</summary>
 internal sealed class GameProcess : IDisposable
 {
-    private static readonly TimeSpan WindowLimit = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan QuitLimit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan WindowLimit = Patience.Cap;
+    private static readonly TimeSpan QuitLimit = Patience.Cap;
     private const int LogLimit = 16_000;
 
     private readonly Process _process;
@@ -111,7 +111,7 @@ internal sealed class GameProcess : IDisposable
         {
             if (_process.HasExited)
                 throw new InvalidOperationException($"The game exited with {_process.ExitCode} before showing its window. Its output:\n{Log}");
-            var found = ExternalCommand.Run(_display, TimeSpan.FromSeconds(5), "xdotool", "search", "--onlyvisible", "--name", "^Tilewick$");
+            var found = ExternalCommand.Run(_display, Patience.Command, "xdotool", "search", "--onlyvisible", "--name", "^Tilewick$");
             var first = found.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (found.Succeeded && long.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
             {
@@ -133,7 +133,7 @@ internal sealed class GameProcess : IDisposable
         var id = WindowId.ToString(CultureInfo.InvariantCulture);
         if (ExternalCommand.IsOnPath("xwininfo"))
         {
-            var info = ExternalCommand.Run(_display, TimeSpan.FromSeconds(5), "xwininfo", "-id", id);
+            var info = ExternalCommand.Run(_display, Patience.Command, "xwininfo", "-id", id);
             if (!info.Succeeded) throw new InvalidOperationException($"xwininfo failed: {info}");
             var lines = info.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .Select(line => line.Split(':', 2))
@@ -144,7 +144,7 @@ internal sealed class GameProcess : IDisposable
             return new ScreenRect(Read("Absolute upper-left X"), Read("Absolute upper-left Y"), Read("Width"), Read("Height"));
         }
 
-        var result = ExternalCommand.Run(_display, TimeSpan.FromSeconds(5), "xdotool", "getwindowgeometry", "--shell", id);
+        var result = ExternalCommand.Run(_display, Patience.Command, "xdotool", "getwindowgeometry", "--shell", id);
         if (!result.Succeeded) throw new InvalidOperationException($"xdotool getwindowgeometry failed: {result}");
 
         var values = result.StandardOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
@@ -202,7 +202,8 @@ internal sealed class GameProcess : IDisposable
         try
         {
             if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(5000);
+            // A busy machine may take seconds to reap even a killed process.
+            _process.WaitForExit(Patience.Cap);
         }
         catch (InvalidOperationException)
         {

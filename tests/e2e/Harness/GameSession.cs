@@ -9,8 +9,8 @@ namespace Tarvik.Quindle.E2E.Tests.Harness;
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(20);
-    private static readonly TimeSpan SaveLimit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan SettleLimit = Patience.Cap;
+    private static readonly TimeSpan SaveLimit = Patience.Cap;
     private static readonly TimeSpan PollPause = TimeSpan.FromMilliseconds(100);
 
     private readonly string _name;
@@ -133,7 +133,7 @@ internal sealed class GameSession : IDisposable
     {
         var id = Game.WindowId.ToString(CultureInfo.InvariantCulture);
         string N(int value) => value.ToString(CultureInfo.InvariantCulture);
-        var result = ExternalCommand.Run(_display.Name, TimeSpan.FromSeconds(10), "xdotool", "windowmove", id, "0", "0", "windowsize", id, N(width), N(height));
+        var result = ExternalCommand.Run(_display.Name, Patience.Command, "xdotool", "windowmove", id, "0", "0", "windowsize", id, N(width), N(height));
         if (!result.Succeeded) throw Failure($"xdotool could not move and resize the window to {width}x{height}: {result}", "resize");
 
         var deadline = DateTime.UtcNow + SaveLimit;
@@ -180,8 +180,10 @@ internal sealed class GameSession : IDisposable
     /// Takes screenshots until two in a row show the same board, with fifteen clear tiles and one
     /// clear empty cell: nothing is sliding any more. With <paramref name="until"/>, waits on
     /// for a settled board that passes it (<paramref name="what"/> says what for the failure message).
+    /// <paramref name="watch"/> sees every screenshot taken on the way.
     /// </summary>
-    public (BoardView Board, Screenshot Shot) WaitForSettledBoard(string step, Func<BoardView, bool>? until = null, string? what = null)
+    public (BoardView Board, Screenshot Shot) WaitForSettledBoard(string step, Func<BoardView, bool>? until = null, string? what = null,
+        Action<Screenshot>? watch = null)
     {
         var deadline = DateTime.UtcNow + SettleLimit;
         (BoardView Board, Screenshot Shot)? previous = null;
@@ -189,6 +191,8 @@ internal sealed class GameSession : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             var shot = Capture();
+            // What shows only for a while (a notice) is looked for in every screenshot on the way.
+            watch?.Invoke(shot);
             var board = BoardReader.Read(shot.Image, out var why);
             if (board is null) reason = why;
             else if (IsLoadingBoard(board)) reason = $"only the small self-playing board of the loading screen shows: {board}";
@@ -226,6 +230,38 @@ internal sealed class GameSession : IDisposable
         }
         throw Failure($"The screen never showed {what} within {SettleLimit.TotalSeconds} s; last: {reason}.", step, _lastShot);
     }
+
+    /// <summary>
+    /// Takes screenshots until the window shows something other than <paramref name="before"/> and
+    /// has come to rest there: two captures in a row alike to the pixel. The way to wait for what a
+    /// click or a key brings up (a screen, a dialog, a moved focus ring) however slow the machine is.
+    /// </summary>
+    public Screenshot WaitForNewRest(Screenshot before, string step, string what)
+    {
+        var deadline = DateTime.UtcNow + SettleLimit;
+        Screenshot? previous = null;
+        var reason = "no screenshot yet";
+        while (DateTime.UtcNow < deadline)
+        {
+            var shot = Capture();
+            if (shot.Image.Area == before.Image.Area && shot.Image.DifferenceTo(shot.Image.Area, before.Image, before.Image.Area, 8) < ChangedShare)
+            {
+                reason = "the window still looks as before";
+                previous = null;
+            }
+            else if (previous is null || !previous.Image.SameAs(shot.Image, shot.Image.Area))
+            {
+                reason = "the window was still changing";
+                previous = shot;
+            }
+            else return shot;
+            Thread.Sleep(PollPause);
+        }
+        throw Failure($"The window never came to rest showing {what} within {SettleLimit.TotalSeconds} s: {reason}.", step, _lastShot);
+    }
+
+    /// <summary>Share of the window's pixels that must differ for <see cref="WaitForNewRest"/> to see a change: a focus ring is enough.</summary>
+    private const double ChangedShare = 0.0002;
 
     /// <summary>Waits until the data folder holds a saved board that passes <paramref name="until"/>.</summary>
     public SavedBoard WaitForSavedBoard(string step, Func<SavedBoard, bool>? until = null, string? what = null)

@@ -11,7 +11,7 @@ internal static class Keyboard
         var id = session.Game.WindowId.ToString(CultureInfo.InvariantCulture);
         foreach (var args in new[] { new[] { "windowfocus", "--sync", id }, new[] { "key", key } })
         {
-            var result = ExternalCommand.Run(session.Display, TimeSpan.FromSeconds(10), "xdotool", args);
+            var result = ExternalCommand.Run(session.Display, Patience.Command, "xdotool", args);
             if (!result.Succeeded) throw session.Failure($"xdotool {string.Join(' ', args)} failed: {result}", "key-" + key);
         }
     }

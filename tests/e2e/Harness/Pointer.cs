@@ -32,7 +32,7 @@ internal sealed class Pointer(string display)
 
     private void Xdotool(params string[] args)
     {
-        var result = ExternalCommand.Run(display, TimeSpan.FromSeconds(10), "xdotool", args);
+        var result = ExternalCommand.Run(display, Patience.Command, "xdotool", args);
         if (!result.Succeeded) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {result}");
     }
 

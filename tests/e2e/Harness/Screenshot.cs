@@ -26,7 +26,7 @@ internal sealed class Screenshot
     {
         var file = Path.Combine(folder, $"shot-{Interlocked.Increment(ref _counter):D4}.png");
         var crop = string.Create(CultureInfo.InvariantCulture, $"{area.Width}x{area.Height}+{area.X}+{area.Y}");
-        var result = ExternalCommand.Run(display, TimeSpan.FromSeconds(15), "import", "-window", "root", "-crop", crop, "+repage", $"PNG:{file}");
+        var result = ExternalCommand.Run(display, Patience.Command, "import", "-window", "root", "-crop", crop, "+repage", $"PNG:{file}");
         if (!result.Succeeded || !System.IO.File.Exists(file))
             throw new InvalidOperationException($"import could not capture the screen: {result}");
         return new Screenshot(file, RgbImage.Decode(System.IO.File.ReadAllBytes(file), area.X, area.Y));

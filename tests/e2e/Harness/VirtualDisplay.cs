@@ -18,7 +18,7 @@ internal sealed class VirtualDisplay : IDisposable
 
     private const int FirstDisplay = 90;
     private const int LastDisplay = 189;
-    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan StartLimit = Patience.Cap;
     private static readonly Lock Claiming = new();
     private static readonly HashSet<int> ClaimedHere = [];
 
@@ -108,7 +108,7 @@ internal sealed class VirtualDisplay : IDisposable
                 why = $"Xvfb exited with {server.ExitCode}";
                 return false;
             }
-            var probe = ExternalCommand.Run($":{number}", TimeSpan.FromSeconds(5), "xdotool", "getmouselocation");
+            var probe = ExternalCommand.Run($":{number}", Patience.Command, "xdotool", "getmouselocation");
             if (probe.Succeeded && LockOwner(number) == server.Id && !server.HasExited)
             {
                 why = "";

@@ -5,7 +5,7 @@ namespace Tarvik.Quindle.E2E.Tests.Harness;
 /// <summary>An openbox on a session's display, ended with the test.</summary>
 internal sealed class WindowManager : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Limit = Patience.Cap;
     private readonly Process _process;
 
     private WindowManager(Process process) => _process = process;
@@ -30,11 +30,11 @@ internal sealed class WindowManager : IDisposable
         manager._process.BeginErrorReadLine();
         // Running once it has put up its check window on the root.
         session.WaitUntil("window-manager",
-            () => manager._process.HasExited || ExternalCommand.Run(session.Display, Limit, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").StandardOutput.Contains("window id"),
+            () => manager._process.HasExited || ExternalCommand.Run(session.Display, Patience.Command, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").StandardOutput.Contains("window id"),
             () => "openbox did not start", Limit);
         if (manager._process.HasExited) throw session.Failure($"openbox exited with {manager._process.ExitCode}.", "window-manager");
         session.WaitUntil("window-manager",
-            () => ExternalCommand.Run(session.Display, Limit, "xprop", "-id", session.Game.WindowId.ToString(System.Globalization.CultureInfo.InvariantCulture), "_NET_FRAME_EXTENTS").StandardOutput.Contains('='),
+            () => ExternalCommand.Run(session.Display, Patience.Command, "xprop", "-id", session.Game.WindowId.ToString(System.Globalization.CultureInfo.InvariantCulture), "_NET_FRAME_EXTENTS").StandardOutput.Contains('='),
             () => "openbox did not frame the game's window", Limit);
         session.FollowWindow();
         return manager;
