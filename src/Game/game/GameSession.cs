@@ -74,6 +74,9 @@ public sealed class GameSession
     /// <summary>The fewest slides the running deal needs; -1 while unknown.</summary>
     public int Shortest { get; private set; } = -1;
 
+    /// <summary>The running deal's board as it was dealt; null when not known (a game restored from a save without it).</summary>
+    public Board? StartBoard { get; private set; }
+
     /// <summary>Whether the clock runs: exactly when no reason stops it.</summary>
     public bool IsClockRunning => _stops.Count == 0;
 
@@ -128,6 +131,7 @@ public sealed class GameSession
         Time = 0;
         Slides = 0;
         Shortest = -1;
+        StartBoard = board;
         HoldClock(ClockStop.AwaitingMove);
         Place(board, isReshuffle: true);
         Save();
@@ -144,6 +148,9 @@ public sealed class GameSession
         Time = state.Time;
         Slides = state.Slides;
         Shortest = state.Shortest;
+        // A game not yet begun is its own deal.
+        StartBoard = state.StartField is { } start && Board.TryParse(start, out var dealt, out _) ? dealt
+            : state.Moves == 0 ? board : null;
         HoldClock(ClockStop.AwaitingMove);
         Place(board, isReshuffle: true);
         CountersChanged?.Invoke();
@@ -187,11 +194,14 @@ public sealed class GameSession
         if (!IsHeldBy(ClockStop.Won)) Save();
     }
 
-    /// <summary>Stores the running game: the board, the moves, the time, the slides and the deal's length.</summary>
+    /// <summary>Stores the running game: the board, the moves, the time, the slides, the deal's length and its board as dealt.</summary>
     public void Save()
     {
         if (Board is not { } board) return;
-        Save(new GameState { Moves = Moves, Time = Time, FieldState = board.ToArray(), Slides = Slides, Shortest = Shortest });
+        Save(new GameState
+        {
+            Moves = Moves, Time = Time, FieldState = board.ToArray(), Slides = Slides, Shortest = Shortest, StartField = StartBoard?.ToArray(),
+        });
     }
 
     /// <summary>The window goes away: a game whose clock runs is saved first, then the clock stops until it is back.</summary>
@@ -233,7 +243,8 @@ public sealed class GameSession
         statistics.SaveBestResults(moves, time);
         statistics.UpdateAchievementsAndLeaderboards();
         // A restart while the win screen is up must begin a new game, not bring back the solved board.
-        Save(new GameState { FieldState = Generator.GetField(), Moves = 0, Time = 0 });
+        var next = Generator.GetField();
+        Save(new GameState { FieldState = next, Moves = 0, Time = 0, StartField = next });
         return true;
     }
 

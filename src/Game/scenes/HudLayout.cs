@@ -17,18 +17,21 @@ internal sealed class HudLayout : AreaFit
     public const float CountersHeight = 250;
     public const float ButtonsHeight = 200;
 
+    /// <summary>The distance meter's row under the counters, there only while the meter is on.</summary>
+    public const float MeterHeight = 110;
+
     /// <summary>Room kept between the group and the safe area's edges.</summary>
     public const float Margin = 40;
 
     // The column, top to bottom: margin, title, gap, counters, gap, board, gap, buttons, margin.
     private const float TitleGap = 20;
     private const float BoardGap = 40;
-    private const float ColumnFixed = Margin + TitleHeight + TitleGap + CountersHeight + BoardGap + BoardGap + ButtonsHeight + Margin;
+    private const float ColumnBase = Margin + TitleHeight + TitleGap + CountersHeight + BoardGap + BoardGap + ButtonsHeight + Margin;
 
     // The block beside the board, top to bottom: title, gap, counters, gap, buttons.
     private const float BlockCountersGap = 40;
     private const float BlockButtonsGap = 60;
-    private const float BlockHeight = TitleHeight + BlockCountersGap + CountersHeight + BlockButtonsGap + ButtonsHeight;
+    private const float BlockBase = TitleHeight + BlockCountersGap + CountersHeight + BlockButtonsGap + ButtonsHeight;
 
     /// <summary>Between the board and the block beside it.</summary>
     private const float SideGap = 80;
@@ -37,15 +40,26 @@ internal sealed class HudLayout : AreaFit
     private RectTransform? _counters;
     private RectTransform? _board;
     private RectTransform? _buttons;
+    private RectTransform? _meter;
 
     /// <summary>The parts, each anchored at the safe area's middle; the board's area is sized here, the others keep their own size.</summary>
-    public void Setup(RectTransform title, RectTransform counters, RectTransform board, RectTransform buttons)
+    public void Setup(RectTransform title, RectTransform counters, RectTransform board, RectTransform buttons, RectTransform? meter = null)
     {
         _title = title;
         _counters = counters;
         _board = board;
         _buttons = buttons;
+        _meter = meter;
     }
+
+    /// <summary>Places the parts again, after the meter's row came or went.</summary>
+    internal void Refit() => Fit();
+
+    private float MeterRoom => _meter?.SceneObject.ActiveSelf == true ? MeterHeight : 0;
+
+    private float ColumnFixed => ColumnBase + MeterRoom;
+
+    private float BlockHeight => BlockBase + MeterRoom;
 
     /// <summary>Whether the last fit put the board beside the block (else in the column).</summary>
     internal bool Beside { get; private set; }
@@ -71,8 +85,9 @@ internal sealed class HudLayout : AreaFit
         var top = (ColumnFixed + side) / 2;
         Place(_title!, 0, top - Margin - TitleHeight / 2, 1);
         Place(_counters!, 0, top - Margin - TitleHeight - TitleGap - CountersHeight / 2, 1);
+        if (_meter != null) Place(_meter, 0, top - Margin - TitleHeight - TitleGap - CountersHeight - MeterHeight / 2, 1);
         _board!.SizeDelta = new Vector2(side, side);
-        Place(_board, 0, top - Margin - TitleHeight - TitleGap - CountersHeight - BoardGap - side / 2, 1);
+        Place(_board, 0, top - Margin - TitleHeight - TitleGap - CountersHeight - MeterRoom - BoardGap - side / 2, 1);
         Place(_buttons!, 0, -top + Margin + ButtonsHeight / 2, 1);
     }
 
@@ -85,6 +100,7 @@ internal sealed class HudLayout : AreaFit
         var top = BlockHeight * scale / 2;
         Place(_title!, x, top - TitleHeight * scale / 2, scale);
         Place(_counters!, x, top - (TitleHeight + BlockCountersGap + CountersHeight / 2) * scale, scale);
+        if (_meter != null) Place(_meter, x, top - (TitleHeight + BlockCountersGap + CountersHeight + MeterHeight / 2) * scale, scale);
         Place(_buttons!, x, -top + ButtonsHeight * scale / 2, scale);
     }
 

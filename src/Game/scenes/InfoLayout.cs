@@ -123,7 +123,8 @@ internal static class InfoLayout
     /// <summary>The grid of the screen's buttons, two to a row from <paramref name="first"/> down; gives the consent button.</summary>
     private static SceneObject Grid(SceneObject parent, UIInfoScreen screen, Vector2 first, int columns)
     {
-        var entries = new (string Name, string Term, Action Handler)[]
+        // The meter's switch is bound by the game scene to the meter, which also keeps its caption.
+        var entries = new (string Name, string Term, Action? Handler)[]
         {
             ("Tutorial", "Tutorial", screen.HandleTutorialClicked),
             ("Share", "Invite", screen.HandleShareClicked),
@@ -134,6 +135,7 @@ internal static class InfoLayout
             ("Terms", "Terms", screen.HandleTermsClicked),
             ("Facebook", "FacebookPage", screen.HandleFacebookClicked),
             ("Twitter", "TwitterPage", screen.HandleTwitterClicked),
+            ("Meter", "MeterOff", null),
         };
         SceneObject? consent = null;
         for (var i = 0; i < entries.Length; i++)
@@ -144,7 +146,7 @@ internal static class InfoLayout
             var face = i < 4 ? Palette.Button : Palette.Board;
             var button = TextButton(parent, name, Localization.Get(term), face, Top, new Vector2(first.X + x, y), GridButton);
             button.Label.FontSize = FittedSize(button.Label.Text, 40, GridButton.X - 40);
-            button.Button.Clicked += handler;
+            if (handler != null) button.Button.Clicked += handler;
             if (name == "Consent") consent = button.Button.SceneObject;
         }
 

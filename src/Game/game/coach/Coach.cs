@@ -51,6 +51,9 @@ public sealed class Coach : Component
     /// <summary>The fewest slides the running deal needed; -1 while unknown.</summary>
     public int DealShortest => Session.Shortest;
 
+    /// <summary>A proven shortest solution of the running deal from its board as dealt (the tiles to slide); null while unknown.</summary>
+    public IReadOnlyList<int>? DealSolution { get; private set; }
+
     private GameSession Session => _session ??= GameSession.Of(Runtime);
 
     /// <summary>The tile lit as the next move, if any.</summary>
@@ -95,8 +98,9 @@ public sealed class Coach : Component
     /// </summary>
     public void Restored(GameState state, Board board)
     {
-        // A known length came back with the game; an unknown one of a game begun stays unknown.
-        if (state.Shortest < 0 && state.Moves == 0) OnDealt(board);
+        // With its board as dealt the deal is searched again, for its length and for the replay
+        // after the win; without it a known length came back with the game, an unknown one stays unknown.
+        if (Session.StartBoard is { } start) OnDealt(start);
     }
 
     /// <summary>The hint button and the H key: lights the next tile, or puts the light out again.</summary>
@@ -150,17 +154,21 @@ public sealed class Coach : Component
         // A new deal is coming; an answer still on its way is for the old one.
         _deal++;
         _dealSearch?.Cancel();
+        DealSolution = null;
     }
 
     private void OnDealt(Board board)
     {
         var deal = ++_deal;
         _dealSearch?.Cancel();
+        DealSolution = null;
         if (_paths == null) return;
         var search = _dealSearch = new CancellationTokenSource();
         _ = Answer(_paths.SolveAsync(board, search.Token), tiles =>
         {
-            if (deal == _deal) Session.KnowShortest(tiles.Count);
+            if (deal != _deal) return;
+            DealSolution = tiles;
+            if (Session.Shortest != tiles.Count) Session.KnowShortest(tiles.Count);
         });
     }
 
