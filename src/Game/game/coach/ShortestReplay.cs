@@ -153,8 +153,8 @@ public sealed class ShortestReplay : Component
         if (!IsPlaying || _solution.Count == 0 && !_ended) return;
         RequestNextFrame();
         var fast = FastKeys.Any(Runtime.Keyboard.IsHeld);
-        // A held key shortens the wait between slides, never the pause on the solved board.
-        if (fast && !_ended) _wait = Math.Min(_wait, FastInterval);
+        // A held key shortens the wait between slides, never the board's coming back nor the pause on the solved board.
+        if (fast && Played > 0 && !_ended) _wait = Math.Min(_wait, FastInterval);
         _wait -= Time.UnscaledDeltaTime;
         if (_wait > 0) return;
 
@@ -170,7 +170,8 @@ public sealed class ShortestReplay : Component
         _cells[at] = 0;
         Played++;
         var interval = fast ? FastInterval : Interval;
-        if (_field != null) Slide(_field.Tiles[tile], empty, Math.Min(Constants.Animations.AnimDuration, interval * 0.8f));
+        // A glide the eye can follow, done before the next one starts.
+        if (_field != null) Slide(_field.Tiles[tile], empty, interval * 0.6f);
         ShowCounter();
         _wait = interval;
         if (Played == _solution.Count)
