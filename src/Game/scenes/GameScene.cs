@@ -57,7 +57,7 @@ public static class GameScene
         var meter = root.AddComponent<DistanceMeter>(m => m.Setup(meterParts.Rows, meterParts.Values, meterParts.Cues,
             [.. switches.Select(b => b.SceneObject.GetComponentInChildren<Label>(true)!)], meterParts.Relayout));
         foreach (var button in switches) button.Clicked += meter.Toggle;
-        win.SceneObject.GetComponent<ShortestReplay>()!.Attach(field, coach);
+        win.SceneObject.GetComponent<ShortestReplay>()!.Attach(field, coach, meterParts.Titles, meter);
         root.AddComponent<BoardKeys>(k =>
         {
             k.Setup(field);
@@ -114,7 +114,7 @@ public static class GameScene
             {
                 portraitLayout.Refit();
                 landscapeLayout.Refit();
-            });
+            }, [portraitTitle.RectTransform, landscapeTitle.RectTransform]);
 
         field = BuildField(portraitSlot.Parent);
         hint = new HudHint([portraitButtons.Hint, landscapeButtons.Hint], [portraitButtons.HintIcon, landscapeButtons.HintIcon],
@@ -139,7 +139,7 @@ public static class GameScene
     }
 
     /// <summary>The distance meter's rows of both layouts, their lines, and the layouts' refit.</summary>
-    internal sealed record MeterParts(SceneObject[] Rows, Label[] Values, Label[] Cues, Action Relayout);
+    internal sealed record MeterParts(SceneObject[] Rows, Label[] Values, Label[] Cues, Action Relayout, RectTransform[] Titles);
 
     /// <summary>The meter's row under the counters: the distance, and under it the last move's cue. Hidden until the meter is on.</summary>
     private static (SceneObject Row, Label Value, Label Cue) MeterRow(SceneObject parent, float width)

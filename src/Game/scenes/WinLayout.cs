@@ -64,12 +64,12 @@ internal static class WinLayout
     }
 
     /// <summary>
-    /// The replay's bar at the bottom of the screen, shown while the card stands aside: the slides
-    /// played out of the solution's length, and the button that stops it.
+    /// The replay's bar, shown while the card stands aside (the replay puts it over the game
+    /// screen's title): the slides played out of the solution's length, and the button that stops it.
     /// </summary>
     private static (SceneObject Bar, Label Counter, Button Stop) BuildReplayBar(SceneObject safe)
     {
-        var bar = At(new SceneObject("Replay Bar", safe), Bottom, new Vector2(0, 110), new Vector2(760, 150));
+        var bar = At(new SceneObject("Replay Bar", safe), Middle, Vector2.Zero, new Vector2(760, 150));
         Panel(bar, Palette.Panel, 48).RaycastTarget = true;
         var counter = Text(bar, "Counter", "", 56, Palette.Ink, Middle, new Vector2(-190, 0), new Vector2(320, 90), FontStyle.Bold);
         var stop = TextButton(bar, "Stop Watching", Localization.Get("StopWatching"), Palette.Accent, Middle, new Vector2(170, 0), new Vector2(340, 110));

@@ -79,6 +79,8 @@ public sealed class ShortestReplayTests(MeterTables tables) : IClassFixture<Mete
         var session = GameSession.Of(h.App.Runtime);
         Assert.Equal(9, session.Shortest);
 
+        var meter = h.App.Runtime.Scenes.FindObjectOfType<DistanceMeter>()!;
+        meter.Toggle();
         PressByKeys(h, WinButton(h, "Watch Shortest"));
         Assert.True(replay.IsPlaying);
         Assert.False(WinButton(h, "Done").SceneObject.ActiveInHierarchy); // the card stood aside
@@ -86,6 +88,9 @@ public sealed class ShortestReplayTests(MeterTables tables) : IClassFixture<Mete
         Assert.True(replay.IsPlaying, $"played {replay.Played} of {replay.Solution.Count}");
         AssertTilesStandOn(h, Dealt);
 
+        // The meter reads the replayed board's distance: the slides still to play.
+        h.App.RunUntil(() => replay.Played == 3, 10);
+        Assert.Equal(Plurals.Format("MeterSlides", 6), meter.Text);
         h.App.RunUntil(() => replay.Played == replay.Solution.Count, 10);
         Assert.Equal("9 / 9", replay.CounterText);
         Assert.Equal(session.Shortest, replay.Solution.Count);

@@ -168,7 +168,8 @@ public sealed class Coach : Component
         {
             if (deal != _deal) return;
             DealSolution = tiles;
-            if (Session.Shortest != tiles.Count) Session.KnowShortest(tiles.Count);
+            // A length that came back with a restored game is the same proven length: kept as it is.
+            if (Session.Shortest < 0) Session.KnowShortest(tiles.Count);
         });
     }
 

@@ -141,6 +141,18 @@ public sealed class DistanceMeter : Component
         RequestNextFrame();
     }
 
+    /// <summary>
+    /// While the shortest solution is replayed the board on screen is not the game's: the meter
+    /// reads the replay's distance, the slides of the solution still to play, with no cue.
+    /// </summary>
+    public void Follow(int distance)
+    {
+        if (!_on) return;
+        var text = Plurals.Format("MeterSlides", distance);
+        foreach (var label in _values) label.Text = text;
+        foreach (var label in _cues) label.Text = "";
+    }
+
     private void Stop()
     {
         _search?.Cancel();

@@ -56,12 +56,21 @@ public sealed class ShortestReplay : Component
         _fade = fade;
     }
 
-    /// <summary>The board and the coach whose deal is replayed, set in the scene.</summary>
-    public void Attach(Field field, Coach coach)
+    /// <summary>
+    /// The board and the coach whose deal is replayed, and the game screen's titles (one a layout):
+    /// the bar stands over the title shown, which is never on the board in any window shape.
+    /// </summary>
+    public void Attach(Field field, Coach coach, RectTransform[] titles, DistanceMeter? meter = null)
     {
         _field = field;
         _coach = coach;
+        _titles = titles;
+        _meter = meter;
     }
+
+    private DistanceMeter? _meter;
+
+    private RectTransform[] _titles = [];
 
     /// <summary>Whether the replay is on (searching, laying out, playing or at its end).</summary>
     public bool IsPlaying { get; private set; }
@@ -104,6 +113,7 @@ public sealed class ShortestReplay : Component
         _cells = start.ToArray();
         _window?.SetActive(false);
         _bar?.SetActive(true);
+        PlaceBar();
         // The overlay clears but keeps catching taps, and a tap on it closes the screen as Done does.
         _fade?.Activate(true, 0f);
 
@@ -148,8 +158,25 @@ public sealed class ShortestReplay : Component
         RequestNextFrame();
     }
 
+    // Over the title of the layout shown, at the title's width: cheap, so redone every frame, and a
+    // window resized mid-replay keeps it there.
+    private void PlaceBar()
+    {
+        if (_bar == null || _titles.FirstOrDefault(t => t.SceneObject.ActiveInHierarchy) is not { } title) return;
+        var bar = _bar.RectTransform;
+        float ScreenWidth(RectTransform rt) => Vector2.TransformNormal(new Vector2(rt.Size.X, 0), rt.LocalToScreen).Length();
+        var barWidth = ScreenWidth(bar);
+        if (barWidth > 0)
+        {
+            var scale = bar.LocalScale.X * Math.Min(ScreenWidth(title) * 0.9f / barWidth, 1.6f);
+            if (float.IsFinite(scale) && scale > 0) bar.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+        }
+        bar.WorldPosition = title.ScreenCenter;
+    }
+
     protected override void OnUpdate()
     {
+        if (IsPlaying) PlaceBar();
         if (!IsPlaying || _solution.Count == 0 && !_ended) return;
         RequestNextFrame();
         var fast = FastKeys.Any(Runtime.Keyboard.IsHeld);
@@ -185,6 +212,7 @@ public sealed class ShortestReplay : Component
     {
         if (_counter != null)
             _counter.Text = string.Create(CultureInfo.InvariantCulture, $"{Played} / {_solution.Count}");
+        _meter?.Follow(_solution.Count - Played);
     }
 
     private void Slide(Tile tile, int cell, float seconds)
