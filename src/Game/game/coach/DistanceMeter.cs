@@ -123,6 +123,7 @@ public sealed class DistanceMeter : Component
         if (!_on) return;
         _known = -1;
         Distance = -1;
+        _asked = null; // even the same board again is asked afresh
         Ask();
     }
 
