@@ -228,10 +228,16 @@ public sealed class DistanceMeter : Component
             return;
         }
         if (Distance < 0) return;
-        if (now - _easeAt < EaseSeconds || now - _cueAt < CueSeconds)
+        if (now - _easeAt < EaseSeconds)
         {
             Draw(now);
             RequestNextFrame();
+        }
+        else if (now - _cueAt < CueSeconds)
+        {
+            // The cue's slow fade needs no full frame rate.
+            Draw(now);
+            RequestSlowFrame();
         }
         else if (_cues.Length > 0 && _cues[0].Text.Length > 0)
         {
