@@ -13,9 +13,6 @@ public sealed class CoachWayTests(ITestOutputHelper output)
 {
     private const string TablesFile = "pattern-tables.bin";
 
-    /// <summary>Nine slides from solved, round the rim.</summary>
-    private static readonly int[] Dealt = [5, 1, 2, 3, 9, 6, 7, 4, 13, 10, 11, 8, 0, 14, 15, 12];
-
     /// <summary>The win window's light card.</summary>
     private static readonly Rgb CardColour = Rgb.FromHex(0xFBF7EE);
 
@@ -40,14 +37,19 @@ public sealed class CoachWayTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_deal_won_then_its_shortest_solution_replayed_by_keys_from_the_deal_as_dealt_ends_solved()
     {
-        using var session = GameSession.Start("replay", prepare: data => Seed(data, Dealt, meterOn: false));
-        var tool = SolverTool.Solve(Dealt);
+        // A fresh start: the game deals, and keeps the deal as dealt with the running game.
+        using var session = GameSession.Start("replay", prepare: data => File.Copy(SolverTool.CachedTables, Path.Combine(data, TablesFile)));
+        var dealt = session.WaitForSavedBoard("dealt").FieldState;
+        var kept = StartField(session.DataFolder);
+        if (kept is null || !kept.SequenceEqual(dealt))
+            throw session.Failure($"The deal {string.Join(' ', dealt)} is not kept as the board as dealt: {(kept is null ? "none" : string.Join(' ', kept))}.", "dealt");
+        var tool = SolverTool.Solve(dealt);
         var deal = SavedDeal.WaitFor(session, "searched", d => d.Shortest >= 0, "the deal's shortest length", AnswerLimit);
         if (deal.Shortest != tool.Length)
             throw session.Failure($"The game keeps {deal.Shortest} as the deal's length; the tool says {tool.Length}.", "searched");
 
         // Won by playing the tool's solution, a click a tile.
-        var field = (int[])Dealt.Clone();
+        var field = (int[])dealt.Clone();
         foreach (var tile in tool.Tiles)
         {
             var (board, _) = session.WaitForSettledBoard("play", b => b.EmptyCell == Array.IndexOf(field, 0), "the board after the last click");
@@ -56,7 +58,7 @@ public sealed class CoachWayTests(ITestOutputHelper output)
             field = BoardMoves.Slide(field, Array.IndexOf(field, tile));
         }
         var (_, won) = WinWindowLook.WaitUntilShown(session, "won", TimeSpan.FromSeconds(20));
-        output.WriteLine($"Won: {won.SaveAs("replay-won")}");
+        output.WriteLine($"Won the deal in {tool.Length} slides: {won.SaveAs("replay-won")}");
 
         // Share, then Watch the shortest, then Enter.
         Keyboard.Press(session, "Tab");
@@ -64,7 +66,8 @@ public sealed class CoachWayTests(ITestOutputHelper output)
         Keyboard.Press(session, "Return");
 
         // Midway the card has stepped aside and the board is on its way: neither as dealt nor solved.
-        int dealtEmpty = Array.IndexOf(Dealt, 0);
+        int dealtEmpty = Array.IndexOf(dealt, 0);
+        Thread.Sleep(TimeSpan.FromSeconds(0.7 + tool.Length * 0.25 / 2));
         var (mid, midShot) = session.WaitForBoard("midway", b => b.EmptyCell is { } e && e != 15 && e != dealtEmpty, "a board on the way");
         output.WriteLine($"Midway: {midShot.SaveAs("replay-midway")}, empty cell at {GameSession.Cell(mid.EmptyCell)}");
         var card = Regions.Largest(midShot.Image, session.Window, c => c.DistanceTo(CardColour) <= 16)?.Box;
@@ -72,11 +75,20 @@ public sealed class CoachWayTests(ITestOutputHelper output)
             throw session.Failure($"The win card still stands in the window: {c}.", "midway", midShot);
 
         // The replay's last frame: the board solved, before the next deal comes.
-        var (end, endShot) = session.WaitForBoard("solved", b => b.EmptyCell == 15, "solved, the empty cell bottom right");
+        var (_, endShot) = session.WaitForBoard("solved", b => b.EmptyCell == 15, "solved, the empty cell bottom right");
         output.WriteLine($"Solved at the end of the replay: {endShot.SaveAs("replay-solved")}");
-        var next = SavedDeal.WaitFor(session, "next", d => !d.FieldState.SequenceEqual(SavedDeal.Solved) && !d.FieldState.SequenceEqual(Dealt),
+        var next = SavedDeal.WaitFor(session, "next", d => !d.FieldState.SequenceEqual(SavedDeal.Solved) && !d.FieldState.SequenceEqual(dealt),
             "the next deal", TimeSpan.FromSeconds(20));
         output.WriteLine($"The next deal is stored: {string.Join(' ', next.FieldState)}");
+    }
+
+    /// <summary>The running game's board as dealt in Settings.json; null when there is none.</summary>
+    private static int[]? StartField(string data)
+    {
+        using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, SavedBoard.FileName)));
+        return document.RootElement.TryGetProperty("GameState", out var state) && state.TryGetProperty("StartField", out var start)
+            ? [.. start.EnumerateArray().Select(e => e.GetInt32())]
+            : null;
     }
 
     /// <summary>
