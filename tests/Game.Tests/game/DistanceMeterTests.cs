@@ -44,8 +44,8 @@ public sealed class DistanceMeterTests(MeterTables tables) : IClassFixture<Meter
 
     private static DistanceMeter MeterOf(BoardHarness h) => h.App.Runtime.Scenes.FindObjectOfType<DistanceMeter>()!;
 
-    /// <summary>Frames, in real time, until <paramref name="until"/> holds: the answers come from worker threads (bounded, generous for a busy machine).</summary>
-    private static void WaitFor(BoardHarness h, Func<bool> until, double seconds = 120)
+    /// <summary>Frames, in real time, until <paramref name="until"/> holds: the answers come from worker threads, the first after the tables are built (minutes on a machine loaded many times over; bounded).</summary>
+    private static void WaitFor(BoardHarness h, Func<bool> until, double seconds = 600)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
         while (!until() && DateTime.UtcNow < deadline)
@@ -144,7 +144,7 @@ public sealed class DistanceMeterTests(MeterTables tables) : IClassFixture<Meter
         Assert.True(second > first, $"asked {paths.Asked.Count}, moves {h.Moves}");
         Assert.Equal(h.Field.Board, paths.Asked[second].Board);
         paths.Answer(second, 7);
-        WaitFor(h, () => meter.Distance == 7, 10);
+        WaitFor(h, () => meter.Distance == 7);
         paths.Answer(first, 1); // late, for the board before the move
         h.App.Run(0.2);
         Thread.Sleep(50);

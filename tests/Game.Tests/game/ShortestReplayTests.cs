@@ -29,7 +29,7 @@ public sealed class ShortestReplayTests(MeterTables tables) : IClassFixture<Mete
         return h;
     }
 
-    private static void WaitFor(BoardHarness h, Func<bool> until, double seconds = 120)
+    private static void WaitFor(BoardHarness h, Func<bool> until, double seconds = 600)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
         while (!until() && DateTime.UtcNow < deadline)
