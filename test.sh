@@ -1,15 +1,20 @@
 #!/usr/bin/env bash
-# Runs every test: unit, scene (headless) and end-to-end (the real window under Xvfb).
+# Runs every test: unit, scene (headless), end-to-end (the real window under Xvfb) and the release's.
 # Prints each failing test with its message and stack, and one closing line over all assemblies.
 set -uo pipefail
 cd "$(dirname "$0")"
 dotnet build Tilewick.slnx -c Release -nologo -v q || exit 1
+dotnet build tests/Release.Tests -c Release -nologo -v q || exit 1
 
 log=$(mktemp)
 results=$(mktemp -d)
 dotnet test Tilewick.slnx -c Release --no-build -nologo -v q --results-directory "$results" --logger trx \
   --logger "console;verbosity=normal" "$@" >"$log" 2>&1
 status=$?
+# The release tests build the game twice more (ahead of time, and for Windows); they run after the
+# others, so that those builds do not slow the window tests beside them.
+dotnet test tests/Release.Tests -c Release --no-build -nologo -v q --results-directory "$results" --logger trx \
+  --logger "console;verbosity=normal" "$@" >>"$log" 2>&1 || status=1
 
 # The console logger lists every test; keep the failures (with their messages and stacks), the
 # skips and each assembly's summary, and drop the passes and the runner's own echo of failures.

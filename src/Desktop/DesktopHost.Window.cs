@@ -31,6 +31,12 @@ public sealed unsafe partial class DesktopHost
         CreateRenderer();
     }
 
+    /// <summary>
+    /// Gives the shown window its icon, every size of it. Not needed to show the window, so it
+    /// comes once something is on screen.
+    /// </summary>
+    public void SetIcon() => WindowIcon.Apply(_window);
+
     /// <summary>Shows the window, which opens hidden, at the size it was made with, centred.</summary>
     public void Show() => Show(null);
 

@@ -72,7 +72,8 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     /// <exception cref="InvalidOperationException">SDL cannot start video or make the window.</exception>
     public static DesktopHost Create(int width = 540, int height = 960)
     {
-        SDL_SetAppMetadata(Title, "1.0", "com.tarvik.tilewick");
+        // The id names the window to the desktop (the X11 class, the Wayland app id), as its entry does.
+        SDL_SetAppMetadata(AppIdentity.Name, AppIdentity.Version, AppIdentity.Id);
         // A click on a window that is not focused should still reach the game.
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
         // On X11 the pointer's buttons are taken from the core events alone. With XInput2 each press

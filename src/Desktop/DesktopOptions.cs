@@ -23,6 +23,9 @@ internal sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>True when --version was given: the run prints the version and ends.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>File that receives each frame's main-thread time at quit, or null.</summary>
     public string? FrameLogPath { get; init; }
 
@@ -48,6 +51,7 @@ internal sealed record DesktopOptions
           --promo-url URL       read the cross-promotion catalogue from URL (http or https;
                                 icons under URL/Storage) instead of the built-in setting
                                 (default: $TILEWICK_PROMO_URL)
+          --version             show the version
           --help                show this text
 
         Environment: TILEWICK_FONT, TILEWICK_FONT_BOLD choose the TTF files for text.
@@ -70,6 +74,9 @@ internal sealed record DesktopOptions
             {
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
+                    break;
+                case "--version":
+                    options = options with { ShowVersion = true };
                     break;
                 case "--dev":
                     options = options with { Development = true };

@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         JsonWarmUp.Start();
         DesktopOptions options;
         try
@@ -24,6 +25,11 @@ public static class Program
         if (options.ShowHelp)
         {
             Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{AppIdentity.Name} {AppIdentity.Version}");
             return 0;
         }
 
@@ -68,6 +74,7 @@ public static class Program
             }
             // Something on screen at once; the game's first frame follows when it is built.
             host.PresentBlank(Color.Black);
+            host.SetIcon();
             QuindleApp.Boot(runtime, QuindleServices.Local(options.DataFolder, new Rendering.StbImageDecoder(), TestAdverts.Settings),
                 new QuindleOptions { DevelopmentRun = options.Development, PromoUrl = options.PromoUrl });
             var frameLog = options.FrameLogPath is { } logPath ? new FrameLog(logPath, LaunchedAtTicks()) : null;

@@ -52,6 +52,7 @@ public sealed class Runtime : ITweenClock
         Scenes = new SceneManager();
         Templates = new Templates();
         Input = new EventSystem(this);
+        Keyboard = new Keyboard(this);
         Dispatcher = new Dispatcher(host.Wake);
         _drawer = new SceneDrawer(Scenes);
         _windowSize = host.WindowSize;
@@ -106,8 +107,8 @@ public sealed class Runtime : ITweenClock
     /// <summary>Whether the application is in the background.</summary>
     public bool IsPaused { get; private set; }
 
-    /// <summary>The keys pressed during this frame, in arrival order.</summary>
-    public Keyboard Keyboard { get; } = new();
+    /// <summary>The keys: each press routed to the topmost key handler that takes it.</summary>
+    public Keyboard Keyboard { get; }
 
     /// <summary>The last frame's drawing, for tests and screenshots.</summary>
     public DrawList LastFrame => _drawList;
@@ -170,7 +171,6 @@ public sealed class Runtime : ITweenClock
         Clock.Advance(elapsedSeconds, afterIdle, 1.0 / Math.Max(1, TargetFrameRate));
         _frameRequested = false;
         _slowFrameRequested = false;
-        Keyboard.BeginFrame();
 
         // 1. Window state and input events.
         _events.Clear();
@@ -190,7 +190,7 @@ public sealed class Runtime : ITweenClock
         {
             if (e is PointerEvent p) Input.Dispatch(p);
             else if (e is PointerHoverEvent hover) Input.Hover(hover.Position);
-            else if (e is KeyEvent k) Keyboard.Record(k);
+            else if (e is KeyEvent k) Keyboard.Dispatch(k);
         }
 
         // 5. Start hooks, then per-frame steps.
@@ -274,7 +274,9 @@ public sealed class Runtime : ITweenClock
         // A list of its own: size callbacks may raycast or collect roots themselves.
         Scenes.CollectRoots(_layoutRoots);
         foreach (var root in _layoutRoots)
-            if (root.GetComponent<Canvas>() is { } canvas) canvas.Fit(_windowSize);
+            // A window of the same shape at another size keeps every size in canvas units; what
+            // is sized in pixels (a reading size, a least text size) must still hear of it.
+            if (root.GetComponent<Canvas>() is { } canvas && canvas.Fit(_windowSize)) RectTransform.ForgetSizes(root);
         foreach (var root in _layoutRoots)
             RectTransform.DetectSizeChanges(root);
     }
@@ -337,4 +339,26 @@ public sealed class Runtime : ITweenClock
 
     /// <summary>Canvases in draw order: by sort order, then scene order.</summary>
     internal List<(SceneObject Root, Canvas Canvas)> CanvasRootsInOrder() => _drawer.CanvasRootsInOrder();
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the enabled components of type
+    /// <typeparamref name="T"/> on shown objects, in the order they are drawn: the last one is on top,
+    /// the one the pointer and the keys reach first.
+    /// </summary>
+    public void CollectInDrawOrder<T>(List<T> into) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var (root, _) in CanvasRootsInOrder()) CollectInDrawOrder(root, into);
+    }
+
+    private static void CollectInDrawOrder<T>(SceneObject o, List<T> into) where T : class
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T found and Component { Enabled: true, Destroyed: false }) into.Add(found);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectInDrawOrder(children[i], into);
+    }
 }

@@ -1,4 +1,5 @@
 using Tarvik.Engine;
+using Tarvik.MobileExtensions;
 
 namespace Tarvik.Quindle;
 
@@ -15,6 +16,10 @@ public static class QuindleApp
     public static void Boot(Runtime runtime, QuindleServices services, QuindleOptions? options = null)
     {
         Register(runtime, services, options);
+        // The files no start-up step needs at once are read on a worker thread meanwhile: however
+        // large a hand-made one is, its first use costs no frame.
+        runtime.Saves.Preload([WinHistory.FileName, Tarvik.Platform.GameServices.LocalGameServices.FileName, Constants.Achievements.Filename,
+            Constants.Statistics.Filename, Tarvik.CrossPromo.Constants.Filename]);
         runtime.Scenes.LoadNow(StartScene.Name);
     }
 
@@ -24,13 +29,26 @@ public static class QuindleApp
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(services);
         services.RegisterWith(runtime.Services);
+        // The local stand-ins draw what they show through the game's views, wired here once.
+        services.AttachStandIns(StandInViews.Of(runtime));
         RegisterRecords(runtime);
         runtime.Services.Register(options ?? new QuindleOptions());
         // The running game: one per runtime, outliving the scenes that show it.
-        runtime.Services.Register(new GameSession());
+        runtime.Services.Register(NewSession(runtime));
         SingletonTemplates.Register(runtime.Templates);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
         runtime.Scenes.Register(GameSceneName, GameScene.Build);
+    }
+
+    /// <summary>
+    /// The running game of <paramref name="runtime"/> with its outputs: the game is kept in the
+    /// runtime's save store, wins are recorded by the app's controllers, events go on the runtime's bus.
+    /// </summary>
+    public static GameSession NewSession(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return new GameSession(new SavedGameFile(runtime.Saves), new WinBookkeeping(),
+            runtime.Services.GetOrAdd(static () => new GameEventBus()));
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ using Tarvik.Platform.Consent;
 using Tarvik.Platform.Core;
 using Tarvik.Platform.Remote;
 using Tarvik.Engine.Drawing;
+using Tarvik.Platform;
 
 namespace Tarvik.Quindle;
 
@@ -112,7 +113,7 @@ public sealed class QuindleServices
             return new AdScreen(width, height, AdsScreen.Density);
         }, adverts),
         ConsentSdk = new LocalConsentSdk(static () => Runtime.Current.Preferences),
-        GameServices = new LocalGameServices(static () => Runtime.Current.Saves, () => Reporter),
+        GameServices = new LocalGameServices(static () => Runtime.Current.Saves, () => Reporter, knownIds: static () => ProfileServiceIds()),
         InAppBrowser = new SystemBrowser(static url => Runtime.Current.Host.OpenUrl(url)),
         RatePrompt = new LocalRatePrompt(static () => Runtime.Current.Preferences, static url => Runtime.Current.Host.OpenUrl(url),
             online: static () => Runtime.Current.Host.IsInternetReachable),
@@ -122,8 +123,27 @@ public sealed class QuindleServices
         CloudStorage = new HttpCloudStorage(SharedFetcher.Value),
     };
 
+    /// <summary>The services' ids of the profile's achievements and leaderboards on this platform: the only ones the local services keep.</summary>
+    private static HashSet<string> ProfileServiceIds()
+    {
+        var profile = ProjectProfileLoader.Current;
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in profile.Achievements.Select(a => a.GsIds).Concat(profile.Leaderboards.Select(l => l.GsIds)))
+            if (id.Platforms.Contains(DeviceInfo.MobilePlatform)) ids.Add(id.Value);
+        return ids;
+    }
+
     // The logs report to the runtime the game runs in, when there is one already.
     private static Tarvik.Engine.Storage.WriteFailureReporter? Reporter => Runtime.HasCurrent ? Runtime.Current.StorageProblems : null;
+
+    /// <summary>Hands every local stand-in among the services the game's presenter of its views, once.</summary>
+    internal void AttachStandIns(IStandInPresenter presenter)
+    {
+        object?[] all = [AnalyticsSdk, RuntimeAnalytics, PlatformBridge, ShortestPaths, AdNetwork, ConsentSdk, ServicesCore, DependencyChecker,
+            GameServices, InAppBrowser, RatePrompt, PushMessaging, NotificationPermissions, RemoteDatabase, CloudStorage, ImageDecoder];
+        foreach (var service in all)
+            if (service is IPresentedStandIn standIn) standIn.Attach(presenter);
+    }
 
     internal void RegisterWith(ServiceRegistry registry)
     {

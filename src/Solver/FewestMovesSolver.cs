@@ -12,7 +12,7 @@ public static class FewestMovesSolver
     /// <see cref="OperationCanceledException"/> soon after <paramref name="cancel"/> fires;
     /// <paramref name="provenAbove"/> then tells the largest count the solution was proven to exceed.
     /// </summary>
-    public static MoveResult Solve(ReadOnlySpan<int> board, CancellationToken cancel, out int provenAbove)
+    public static FewestMovesResult Solve(ReadOnlySpan<int> board, CancellationToken cancel, out int provenAbove)
     {
         var check = BoardCheck.Validate(board);
         if (!check.IsValid) throw new InvalidBoardException(check);
@@ -28,7 +28,7 @@ public static class FewestMovesSolver
     }
 
     /// <summary>Solves on the calling thread (see the overload).</summary>
-    public static MoveResult Solve(ReadOnlySpan<int> board, CancellationToken cancel = default) => Solve(board, cancel, out _);
+    public static FewestMovesResult Solve(ReadOnlySpan<int> board, CancellationToken cancel = default) => Solve(board, cancel, out _);
 
     /// <summary>The bound of a board, never more than its fewest moves.</summary>
     public static int LowerBound(ReadOnlySpan<int> board)

@@ -31,13 +31,13 @@ internal sealed unsafe class MoveSearch
 
     public long Nodes => _nodes;
 
-    public MoveResult Run(ReadOnlySpan<int> board, CancellationToken cancel)
+    public FewestMovesResult Run(ReadOnlySpan<int> board, CancellationToken cancel)
     {
         _cancel = cancel;
         int empty = board.IndexOf(0);
         int rows = _walk.StateOf(board, mirrored: false), cols = _walk.StateOf(board, mirrored: true);
         int bound = _walk.Distance[rows] + _walk.Distance[cols];
-        if (bound == 0) return new MoveResult([], 0);
+        if (bound == 0) return new FewestMovesResult([], 0);
         int* tileAt = stackalloc int[16], rowClass = stackalloc int[16], colClass = stackalloc int[16];
         for (int c = 0; c < 16; c++) tileAt[c] = board[c];
         for (int t = 1; t < 16; t++)
@@ -65,7 +65,7 @@ internal sealed unsafe class MoveSearch
                 bound = found;
             }
         }
-        return new MoveResult(_path[..bound], _nodes);
+        return new FewestMovesResult(_path[..bound], _nodes);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -157,7 +157,7 @@ internal sealed unsafe class MoveSearch
 /// <summary>A solution in the fewest moves.</summary>
 /// <param name="Tiles">For each move, the tile to click: the farthest of the run it slides. Empty for a solved board.</param>
 /// <param name="NodesExpanded">Search nodes whose successors were generated, over all iterations.</param>
-public sealed record MoveResult(IReadOnlyList<int> Tiles, long NodesExpanded)
+public sealed record FewestMovesResult(IReadOnlyList<int> Tiles, long NodesExpanded)
 {
     /// <summary>The number of moves, which no other solution beats.</summary>
     public int Length => Tiles.Count;

@@ -76,4 +76,46 @@ public sealed class DataFolderLockTests : IDisposable
             }
         }
     }
+
+    [SkippableTheory]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, "rw-------")]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute, "rw-rw----")]
+    [InlineData((UnixFileMode)0x1FF | UnixFileMode.StickyBit, "rw-rw-rw-")]
+    public void The_lock_file_is_open_to_whoever_may_use_the_folder_whatever_the_umask(UnixFileMode folderMode, string expected)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix modes");
+        Directory.CreateDirectory(Folder);
+        File.SetUnixFileMode(Folder, folderMode);
+        // As a first start with umask 077 leaves it.
+        File.WriteAllText(Path.Combine(Folder, DataFolderLock.FileName), "");
+        File.SetUnixFileMode(Path.Combine(Folder, DataFolderLock.FileName), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        using var taken = DataFolderLock.TryTake(Folder, out var claim, out _);
+
+        Assert.Equal(DataFolderClaim.Taken, claim);
+        Assert.Equal(expected, Symbolic(File.GetUnixFileMode(Path.Combine(Folder, DataFolderLock.FileName))));
+    }
+
+    private static string Symbolic(UnixFileMode mode) => string.Concat(
+        new[] { (UnixFileMode.UserRead, 'r'), (UnixFileMode.UserWrite, 'w'), (UnixFileMode.UserExecute, 'x'),
+                (UnixFileMode.GroupRead, 'r'), (UnixFileMode.GroupWrite, 'w'), (UnixFileMode.GroupExecute, 'x'),
+                (UnixFileMode.OtherRead, 'r'), (UnixFileMode.OtherWrite, 'w'), (UnixFileMode.OtherExecute, 'x') }
+            .Select(b => (mode & b.Item1) != 0 ? b.Item2 : '-'));
+
+    [SkippableFact]
+    public void The_kernels_table_tells_a_held_lock_file_from_a_free_one()
+    {
+        Skip.IfNot(File.Exists("/proc/locks"), "no lock table to read");
+        var path = Path.Combine(Folder, DataFolderLock.FileName);
+        var other = Path.Combine(_root, "other");
+        File.WriteAllText(other, "");
+
+        using (DataFolderLock.TryTake(Folder, out _, out _))
+        {
+            Assert.True(LockTable.IsLocked(path));
+            Assert.False(LockTable.IsLocked(other));
+        }
+        Assert.False(LockTable.IsLocked(path));
+    }
 }

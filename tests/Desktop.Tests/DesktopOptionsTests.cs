@@ -15,6 +15,7 @@ public class DesktopOptionsTests
         Assert.Null(o.QuitAfterSeconds);
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.ShowHelp);
+        Assert.False(o.ShowVersion);
         Assert.Equal("/home/p/.local/share/Tilewick", o.DataFolder);
     }
 
@@ -22,12 +23,13 @@ public class DesktopOptionsTests
     public void Reads_every_option()
     {
         var o = DesktopOptions.Parse(
-            ["--size", "800x600", "--quit-after", "2.5", "--screenshot", "/tmp/a.png", "--data-dir", "/tmp/d", "--help"], HomeOnly);
+            ["--size", "800x600", "--quit-after", "2.5", "--screenshot", "/tmp/a.png", "--data-dir", "/tmp/d", "--help", "--version"], HomeOnly);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(2.5, o.QuitAfterSeconds);
         Assert.Equal("/tmp/a.png", o.ScreenshotPath);
         Assert.Equal("/tmp/d", o.DataFolder);
         Assert.True(o.ShowHelp);
+        Assert.True(o.ShowVersion);
     }
 
     public static TheoryData<string?, string?, string?, string> DataFolders => new()

@@ -188,4 +188,132 @@ public sealed class InfoScreenTests(ITestOutputHelper output)
         if (saved is not { Moves: > 0 } || saved.Time < 1)
             throw session.Failure($"The running game was not kept with its time: {saved}.", "saved");
     }
+
+    /// <summary>1 to 14 in order, the empty cell, then 15: Left slides 15 in and solves it.</summary>
+    private const string OneSlideFromSolved = """{ "GameState": { "Moves": 12, "Time": 34.5, "FieldState": [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 0, 15] } }""";
+
+    private const string PrivacyLink = "https://tarvik.example/legal/privacy";
+    private const string TermsLink = "https://tarvik.example/legal/terms";
+
+    [SkippableFact]
+    public void Under_a_window_manager_a_first_start_by_keys_opens_both_links_then_agrees_and_consents()
+    {
+        Skip.IfNot(WindowManager.IsInstalled, WindowManager.Missing);
+        string opened = "";
+        using var session = GameSession.Start("first-start-links", firstStart: true, configure: s =>
+        {
+            opened = Path.Combine(s.Scratch, "opened.txt");
+            OpenerStandIn.Install(s, opened);
+        });
+        using var manager = WindowManager.Start(session);
+        var seen = new List<StartLook>();
+        var (_, dialog) = StartScreens.WaitFor(session, StartLook.PrivacyDialog, "privacy-dialog", seen, Limit);
+        // The window springs open before it stands still.
+        Thread.Sleep(1000);
+
+        // Tab reaches the Privacy Policy, then the Terms of Use; Enter opens each.
+        Keys(session, "Tab", "Return");
+        session.WaitUntil("privacy", () => OpenerStandIn.Opened(opened).Contains(PrivacyLink), () => $"the opener got {string.Join(", ", OpenerStandIn.Opened(opened))}", Limit);
+        Keys(session, "Tab", "Return");
+        session.WaitUntil("terms", () => OpenerStandIn.Opened(opened).Contains(TermsLink), () => $"the opener got {string.Join(", ", OpenerStandIn.Opened(opened))}", Limit);
+        Assert.Equal([PrivacyLink, TermsLink], OpenerStandIn.Opened(opened));
+
+        // Escape has no way out of either question on a first start.
+        Keys(session, "Escape");
+        Thread.Sleep(500);
+        StartScreens.WaitFor(session, StartLook.PrivacyDialog, "privacy-after-escape", seen, Limit);
+        Keys(session, "Tab", "Return");
+        var (_, form) = StartScreens.WaitFor(session, StartLook.ConsentForm, "consent-form", seen, Limit);
+        Keys(session, "Escape");
+        Thread.Sleep(500);
+        StartScreens.WaitFor(session, StartLook.ConsentForm, "consent-after-escape", seen, Limit);
+        Keys(session, "Right", "Return");
+        var (_, game) = session.WaitForSettledBoard("game");
+        output.WriteLine($"Screenshots: {dialog.SaveAs("first-links-dialog")}, {form.SaveAs("first-links-form")}, {game.SaveAs("first-links-game")}; seen {string.Join(" > ", seen)}.");
+
+        var preferences = File.ReadAllText(Path.Combine(session.DataFolder, "Preferences.json"));
+        if (!preferences.Contains("\"PrivacyAndTerms\": 1", StringComparison.Ordinal) || !preferences.Contains("\"ConsentChoice\": 1", StringComparison.Ordinal))
+            throw session.Failure($"The answers were not stored: {preferences}", "stored");
+    }
+
+    /// <summary>The largest light card is a question's (or the game services' card): well inside the window, not a screen over all of it.</summary>
+    private static ScreenRect WaitForQuestion(GameSession session, string step)
+    {
+        ScreenRect? card = null;
+        session.WaitUntil(step, () =>
+        {
+            Thread.Sleep(150);
+            card = CardIn(session.Capture(), session.Window);
+            return card is { } c && c.Height < session.Window.Height * 0.6 && c.Width > session.Window.Width * 0.5;
+        }, () => $"no question's card; the largest card is {card?.ToString() ?? "none"}", Limit);
+        return card!.Value;
+    }
+
+    [SkippableFact]
+    public void Under_a_window_manager_by_keys_alone_every_screen_and_question_then_a_win_and_a_quit()
+    {
+        Skip.IfNot(WindowManager.IsInstalled, WindowManager.Missing);
+        const string name = "keys-alone";
+        using var session = GameSession.Start(name, 540, 960, data => File.WriteAllText(Path.Combine(data, SavedBoard.FileName), OneSlideFromSolved));
+        using var manager = WindowManager.Start(session);
+        session.WaitForSettledBoard("restored", b => b.EmptyCell == 14, "the saved board, empty beside 15");
+        var shots = new List<string>();
+
+        // Info, then its tutorial and back.
+        Keys(session, "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Return");
+        WaitForFullCard(session, "info");
+        shots.Add(session.Capture().SaveAs(name + "-info"));
+        Keys(session, "Tab", "Return");
+        Thread.Sleep(700);
+        shots.Add(session.Capture().SaveAs(name + "-tutorial"));
+        Keys(session, "Escape");
+        WaitForFullCard(session, "info-again");
+
+        // The focus is back on Tutorial: two more Tabs reach Reset. Its question answers Enter with Cancel.
+        Keys(session, "Tab", "Tab", "Return");
+        WaitForQuestion(session, "reset-question");
+        shots.Add(session.Capture().SaveAs(name + "-reset"));
+        Keys(session, "Return");
+        WaitForFullCard(session, "reset-cancelled");
+        if (File.Exists(Path.Combine(session.DataFolder, SavedStatistics.FileName)))
+            throw session.Failure("Enter on the reset question reset the statistics.", "reset-cancelled");
+
+        // Back on the game screen the focus is on Info again; Shift+Tab reaches the game services.
+        Keys(session, "Escape");
+        session.WaitForSettledBoard("from-info", b => b.EmptyCell == 14, "the board as it was");
+        Keys(session, "shift+Tab", "Return");
+        WaitForQuestion(session, "services");
+        shots.Add(session.Capture().SaveAs(name + "-services"));
+        Keys(session, "Escape");
+        session.WaitForSettledBoard("from-services", b => b.EmptyCell == 14, "the board as it was");
+
+        // The quit question, cancelled by Escape.
+        Keys(session, "Escape");
+        WaitForQuestion(session, "quit-question");
+        Keys(session, "Escape");
+        session.WaitForSettledBoard("quit-cancelled", b => b.EmptyCell == 14, "the board as it was");
+        if (session.Game.HasExited) throw session.Failure("Escape on the quit question quit.", "quit-cancelled");
+
+        // The win, by the arrow that slides 15 in; Enter presses Done.
+        Keys(session, "Left");
+        session.WaitUntil("win", () => SavedStatistics.Read(session.DataFolder) is { GamesCount: 1 }, () => "no won game in the statistics", Limit);
+        Thread.Sleep(2000);
+        var win = session.Capture();
+        shots.Add(win.SaveAs(name + "-win"));
+        if (CardIn(win, session.Window) is not { } winCard || winCard.Width < session.Window.Width * 0.6)
+            throw session.Failure("No win card after the winning arrow.", "win", win);
+        Keys(session, "Return");
+        // The test interstitial after the win; its close answers to Escape once its countdown ends.
+        Thread.Sleep(4000);
+        Keys(session, "Escape");
+        session.WaitForSettledBoard("after-win");
+
+        // Escape, then Enter on the quit question's OK: the game ends.
+        Keys(session, "Escape");
+        WaitForQuestion(session, "quit");
+        Keys(session, "Return");
+        session.WaitUntil("quit", () => session.Game.HasExited, () => "the game did not quit after Enter", Limit);
+        output.WriteLine($"Screenshots: {string.Join(", ", shots)}.");
+        if (session.Game.ExitCode != 0) throw session.Failure($"The game quit with {session.Game.ExitCode}: {session.Game.Log}", "quit");
+    }
 }

@@ -29,7 +29,7 @@ public sealed class PromoTests(ITestOutputHelper output)
         {
             opened = Path.Combine(s.Scratch, "opened.txt");
             s.ExtraArguments = ["--promo-url", nginx.BaseUrl];
-            s.ExtraEnvironment["PATH"] = OpenerStandIn(s.Scratch, opened) + ":" + Environment.GetEnvironmentVariable("PATH");
+            OpenerStandIn.Install(s, opened);
         });
         var folder = Path.Combine(session.DataFolder, "CrossPromo");
         string[] files = ["Data.txt", "lanternfold.png", "brightmoss.png", "tidecount.png"];
@@ -68,6 +68,77 @@ public sealed class PromoTests(ITestOutputHelper output)
         Assert.Contains("\"lanternfold\": 1", counts);
     }
 
+    [SkippableFact]
+    public void By_keys_Tab_stays_on_the_popups_two_buttons_and_Escape_means_not_now()
+    {
+        Prerequisites.Require();
+        Skip.IfNot(WindowManager.IsInstalled, WindowManager.Missing);
+        using var nginx = Nginx.Serve(Path.Combine(RepositoryPaths.Root, "tools", "promo-catalogue"));
+        string opened = "";
+        using var session = GameSession.Start("promo-keys", configure: s =>
+        {
+            opened = Path.Combine(s.Scratch, "opened.txt");
+            s.ExtraArguments = ["--promo-url", nginx.BaseUrl];
+            OpenerStandIn.Install(s, opened);
+        });
+        var folder = Path.Combine(session.DataFolder, "CrossPromo");
+        session.WaitUntil("download", () => File.Exists(Path.Combine(folder, "Data.txt")), () => "the catalogue did not come down", Limit);
+        session.Quit();
+
+        session.Launch();
+        using var manager = WindowManager.Start(session);
+        ColourRegion? lastOk = null;
+        var shown = WaitForShot(session, "popup", s =>
+        {
+            var okNow = IsPopupShown(s.Image) ? OkButton(s.Image) : null;
+            var still = okNow is { } now && lastOk is { } before && now.Box == before.Box;
+            lastOk = okNow;
+            return still;
+        }, "the promotion popup standing still");
+        var card = ColourRegions.Largest(shown.Image, c => ColourRegions.Near(c, Card, 8), ColourRegions.Part(shown.Image.Area, 0.05, 0.1, 0.95, 0.9))!.Value.Box;
+
+        // Five presses over two buttons: OK, Not now, OK, Not now, OK. Had one left the popup, it
+        // would be on the game screen's buttons now, beneath the dimming.
+        foreach (var _ in Enumerable.Range(0, 5))
+        {
+            Keyboard.Press(session, "Tab");
+            Thread.Sleep(120);
+        }
+
+        Thread.Sleep(300);
+        var ringed = session.Capture();
+        var (inside, outside) = NewAccent(shown.Image, ringed.Image, card);
+        output.WriteLine($"Popup {shown.SaveAs("promo-keys-popup")}, after Tab {ringed.SaveAs("promo-keys-ring")}: ring pixels {inside} on the card, {outside} off it.");
+        if (inside < 150 || outside > 20)
+            throw session.Failure($"The ring is not on the popup's card {card}: {inside} pixels on it, {outside} off it.", "ring", ringed);
+
+        Keyboard.Press(session, "Escape");
+        var gone = WaitForShot(session, "dismissed", s => !IsPopupShown(s.Image), "the game without the popup");
+        Thread.Sleep(500);
+        if (OpenerStandIn.Opened(opened) is { Length: > 0 } addresses)
+            throw session.Failure($"Escape opened {string.Join(", ", addresses)}.", "dismissed", gone);
+        var settings = File.Exists(Path.Combine(session.DataFolder, "Settings.json")) ? File.ReadAllText(Path.Combine(session.DataFolder, "Settings.json")) : "";
+        if (settings.Contains("\"SoundOn\": false", StringComparison.Ordinal))
+            throw session.Failure("A key reached the game screen's sound button beneath the popup.", "dismissed", gone);
+        session.WaitForSettledBoard("game");
+    }
+
+    /// <summary>Accent pixels that came in between two shots, on and off <paramref name="card"/>.</summary>
+    private static (int Inside, int Outside) NewAccent(RgbImage before, RgbImage after, ScreenRect card)
+    {
+        int inside = 0, outside = 0;
+        var area = after.Area;
+        for (var y = area.Y; y < area.Bottom; y++)
+            for (var x = area.X; x < area.Right; x++)
+            {
+                if (!before.Contains(x, y) || after[x, y].DistanceTo(OkFace) > 40 || before[x, y].DistanceTo(OkFace) <= 40) continue;
+                if (x >= card.X && x < card.Right && y >= card.Y && y < card.Bottom) inside++;
+                else outside++;
+            }
+
+        return (inside, outside);
+    }
+
     /// <summary>The game's corners dimmed to a dark grey-green and a large card in the middle.</summary>
     private static bool IsPopupShown(RgbImage image)
     {
@@ -80,16 +151,6 @@ public sealed class PromoTests(ITestOutputHelper output)
     private static ColourRegion? OkButton(RgbImage image) =>
         ColourRegions.Largest(image, c => ColourRegions.Near(c, OkFace, 30), ColourRegions.Part(image.Area, 0.1, 0.3, 0.9, 0.9)) is { Count: > 2_000 } found
             ? found : null;
-
-    /// <summary>A folder with an "xdg-open" that writes the address it was given to <paramref name="log"/>: the system's opener, recorded.</summary>
-    private static string OpenerStandIn(string scratch, string log)
-    {
-        var bin = Directory.CreateDirectory(Path.Combine(scratch, "opener")).FullName;
-        var script = Path.Combine(bin, "xdg-open");
-        File.WriteAllText(script, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{log}'\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return bin;
-    }
 
     private static Screenshot WaitForShot(GameSession session, string step, Func<Screenshot, bool> until, string what)
     {

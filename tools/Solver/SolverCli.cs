@@ -141,7 +141,7 @@ internal static class SolverCli
                 long start = Stopwatch.GetTimestamp();
                 process.Refresh();
                 var cpuStart = process.TotalProcessorTime;
-                MoveResult? result = null;
+                FewestMovesResult? result = null;
                 int provenAbove = -1;
                 try
                 {

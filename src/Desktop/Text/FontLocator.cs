@@ -5,7 +5,7 @@ namespace Tarvik.Quindle.Desktop.Text;
 
 /// <summary>
 /// Finds the TTF file for a style: a setting in the environment first, then the system's font
-/// matcher, then a well-known path.
+/// matcher, then a well-known path, then the copy a build ships in its fonts folder.
 /// </summary>
 internal static partial class FontLocator
 {
@@ -25,6 +25,9 @@ internal static partial class FontLocator
         if (!string.IsNullOrWhiteSpace(matched) && File.Exists(matched)) yield return matched;
         var fallback = bold ? BoldFallback : RegularFallback;
         if (File.Exists(fallback)) yield return fallback;
+        // The Windows build carries its own copy, beside the executable.
+        var shipped = Path.Combine(AppContext.BaseDirectory, "fonts", Path.GetFileName(fallback));
+        if (File.Exists(shipped)) yield return shipped;
     }
 
     /// <summary>The environment variable that names a style's file.</summary>

@@ -28,6 +28,9 @@ public sealed class EventSystem
     /// <summary>How many times the pointer went down since the runtime started; a press and release within one frame count too.</summary>
     public int PressCount { get; private set; }
 
+    /// <summary>Raised as the pointer goes down, before anything under it hears the press.</summary>
+    public event Action? Pressed;
+
     /// <summary>The pointer's shape as last asked of the host.</summary>
     public PointerCursor Cursor => _cursor;
 
@@ -59,6 +62,7 @@ public sealed class EventSystem
         if (_down) return;
         _down = true;
         PressCount++;
+        Pressed?.Invoke();
         _data.Position = position;
         _data.PressPosition = position;
         _data.Delta = Vector2.Zero;
@@ -221,18 +225,9 @@ public sealed class EventSystem
     }
 }
 
-/// <summary>Keys of the current frame and the pointer, on the current runtime. Escape is the back key.</summary>
+/// <summary>The pointer on the current runtime. Keys are not polled: they are routed to <see cref="IKeyHandler"/>s.</summary>
 public static class Input
 {
-    /// <summary>True when the back key went down during this frame.</summary>
-    public static bool BackPressed => Runtime.Current.Keyboard.WasPressed(Key.Back);
-
-    /// <summary>True when <paramref name="key"/> went down during this frame (auto-repeats aside).</summary>
-    public static bool WasPressed(Key key) => Runtime.Current.Keyboard.WasPressed(key);
-
-    /// <summary>This frame's key presses, auto-repeats included, in arrival order.</summary>
-    public static IReadOnlyList<KeyPress> KeyPresses => Runtime.Current.Keyboard.Presses;
-
     /// <summary>True while the pointer is held down.</summary>
     public static bool IsPointerDown => Runtime.Current.Input.IsPointerDown;
 

@@ -28,14 +28,16 @@ public sealed class Canvas : Component
 
     protected override void OnCreate() => Fit(Runtime.Current.Host.WindowSize);
 
-    /// <summary>Fits the canvas to a window of the given pixel size.</summary>
-    internal void Fit((int Width, int Height) window)
+    /// <summary>Fits the canvas to a window of the given pixel size; true when its scale factor changed.</summary>
+    internal bool Fit((int Width, int Height) window)
     {
+        var before = ScaleFactor;
         float w = Math.Max(1, window.Width), h = Math.Max(1, window.Height);
         var reference = ReferenceResolution;
         if (w > h) reference = new Vector2(reference.Y, reference.X);
         ScaleFactor = Math.Min(w / reference.X, h / reference.Y);
         Size = new Vector2(w / ScaleFactor, h / ScaleFactor);
         RootMatrix = Matrix3x2.CreateScale(ScaleFactor) * Matrix3x2.CreateTranslation(w / 2, h / 2);
+        return ScaleFactor != before;
     }
 }

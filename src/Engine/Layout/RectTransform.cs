@@ -27,7 +27,7 @@ public sealed class RectTransform
 
     public SceneObject SceneObject { get; }
 
-    /// <summary>Raised when the rectangle's size changed, and once when it is first laid out.</summary>
+    /// <summary>Raised when the rectangle's size changed, once when it is first laid out, and once when its canvas's scale factor changed.</summary>
     public event Action? SizeChanged;
 
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
@@ -233,6 +233,13 @@ public sealed class RectTransform
 
     /// <summary>The next layout reports this rectangle's size as changed, whatever it was before.</summary>
     internal void ForgetSize() => _lastSize = null;
+
+    /// <summary>The next layout reports the size of every rectangle in the subtree as changed.</summary>
+    internal static void ForgetSizes(SceneObject root)
+    {
+        root.RectTransform._lastSize = null;
+        foreach (var child in root.Children) ForgetSizes(child);
+    }
 
     /// <summary>Raises the size callbacks of every rectangle in the subtree whose size changed.</summary>
     internal static void DetectSizeChanges(SceneObject root)

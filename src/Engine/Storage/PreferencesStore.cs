@@ -69,7 +69,7 @@ public sealed class PreferencesStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Set(key, JsonValue.Create(value));
+        Set(key, JsonValue.Create(ValidText.Mended(value)));
     }
 
     /// <summary>Removes <paramref name="key"/>; nothing happens when it is missing.</summary>

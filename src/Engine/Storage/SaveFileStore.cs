@@ -31,6 +31,8 @@ public sealed class SaveFileStore
     private readonly PendingCopies _pendingCopies = new();
     // The record fields the decode under way read as their defaults.
     private List<string>? _damagedFields;
+    // Files being read on a worker thread, ahead of their first use; the reads take no lock.
+    private readonly Dictionary<string, Preloading> _preloading = new(StringComparer.Ordinal);
 
     /// <param name="dataFolder">The folder that holds the files; created on the first save.</param>
     /// <param name="reporter">Hears of every write's outcome; none when absent.</param>
@@ -178,6 +180,28 @@ public sealed class SaveFileStore
         }
     }
 
+    /// <summary>
+    /// Stores several tags of the file <paramref name="file"/> (a plain name, as in a key) and writes
+    /// it once, so a change of thousands of values costs one write instead of one per value. Values
+    /// are encoded as <see cref="Save{T}"/> encodes them; the file's other tags stay.
+    /// </summary>
+    /// <exception cref="IOException">The disk refused the write (also <see cref="UnauthorizedAccessException"/>); the values are kept for this run.</exception>
+    public void SaveTags(string file, IEnumerable<KeyValuePair<string, object?>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var fileName = SaveKey.ToFileName(file, nameof(file));
+        lock (_lock)
+        {
+            var root = ReadFile(fileName) ?? [];
+            foreach (var (tag, value) in values)
+            {
+                ArgumentException.ThrowIfNullOrEmpty(tag);
+                root[tag] = Encode(value);
+            }
+            WriteFile(fileName, root);
+        }
+    }
+
     /// <summary>Removes the value under <paramref name="key"/>; a whole-file key deletes the file.</summary>
     public void DeleteKey(string key)
     {
@@ -210,14 +234,76 @@ public sealed class SaveFileStore
         lock (_lock) DeleteFileCore(fileName);
     }
 
+    /// <summary>
+    /// Reads <paramref name="files"/> (plain names, as in a key) on a worker thread, so the first use
+    /// of a large one costs the main thread nothing. A use before the read is done waits for it.
+    /// </summary>
+    public void Preload(IEnumerable<string> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        lock (_lock)
+        {
+            foreach (var file in files)
+            {
+                var fileName = SaveKey.ToFileName(file, nameof(files));
+                if (_files.ContainsKey(fileName) || _preloading.ContainsKey(fileName)) continue;
+                var preloading = new Preloading(Path.Combine(DataFolder, fileName), _pendingCopies);
+                _preloading[fileName] = preloading;
+                preloading.Start();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes in the worker's read of <paramref name="fileName"/> before the file is used: waits for a
+    /// read under way (it may be moving a damaged file aside), and reads here one a busy machine has
+    /// not started yet, rather than wait for a worker to be free.
+    /// </summary>
+    private void FinishPreload(string fileName)
+    {
+        if (!_preloading.Remove(fileName, out var preloading)) return;
+        _files.TryAdd(fileName, preloading.Finish());
+    }
+
+    /// <summary>One file read ahead: whoever comes first, the worker or the first use, reads it.</summary>
+    private sealed class Preloading(string path, PendingCopies pendingCopies)
+    {
+        private const int Waiting = 0, Taken = 1;
+        private readonly TaskCompletionSource<JsonObject?> _read = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _state = Waiting;
+
+        public void Start() => ThreadPool.UnsafeQueueUserWorkItem(static self => self.Read(), this, preferLocal: false);
+
+        public JsonObject? Finish()
+        {
+            Read();
+            return _read.Task.GetAwaiter().GetResult();
+        }
+
+        private void Read()
+        {
+            if (Interlocked.Exchange(ref _state, Taken) != Waiting) return;
+            try
+            {
+                _read.SetResult(StoredFile.ReadOrQuarantine(path, pendingCopies));
+            }
+            catch (Exception e)
+            {
+                _read.SetException(e);
+            }
+        }
+    }
+
     private void DeleteFileCore(string fileName)
     {
+        FinishPreload(fileName);
         _files[fileName] = null;
         Report(fileName, () => File.Delete(Path.Combine(DataFolder, fileName)));
     }
 
     private JsonObject? ReadFile(string fileName)
     {
+        FinishPreload(fileName);
         if (!_files.TryGetValue(fileName, out var root))
         {
             root = StoredFile.ReadOrQuarantine(Path.Combine(DataFolder, fileName), _pendingCopies);
@@ -229,6 +315,7 @@ public sealed class SaveFileStore
 
     private void WriteFile(string fileName, JsonObject root)
     {
+        FinishPreload(fileName);
         var bytes = StoredFile.Serialise(root);
         // Kept whether or not the disk takes it: the game goes on with what it saved, and the next
         // save of the file that succeeds writes all of it.
@@ -259,7 +346,8 @@ public sealed class SaveFileStore
             case int v: return JsonValue.Create(v);
             case long v: return JsonValue.Create(v);
             case bool v: return JsonValue.Create(v);
-            case string v: return JsonValue.Create(v);
+            // A half surrogate pair would make the writer throw: it is kept as U+FFFD.
+            case string v: return JsonValue.Create(ValidText.Mended(v));
             case float v: return float.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(CultureInfo.InvariantCulture));
             case double v: return double.IsFinite(v) ? JsonValue.Create(v) : JsonValue.Create(v.ToString(CultureInfo.InvariantCulture));
             case int[] v:
@@ -293,7 +381,8 @@ public sealed class SaveFileStore
         {
             return (T)DecodeValue(node, target, where);
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or InvalidCastException)
+        // Whatever a reader fails with, the value is damaged: the file's other values still read.
+        catch (Exception e) when (e is not (InvalidDataException or NotSupportedException or OutOfMemoryException))
         {
             throw new InvalidDataException($"\"{where}\" does not hold a {target.Name}.", e);
         }

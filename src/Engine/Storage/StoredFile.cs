@@ -22,8 +22,11 @@ internal static class StoredFile
     /// <summary>Set-aside copies kept per file; once all are taken, the last one holds the newest.</summary>
     public const int MaxCopies = 20;
 
-    /// <summary>Largest file read: far beyond any real save, small enough to read at start without harm.</summary>
-    public const long MaxFileBytes = 16 * 1024 * 1024;
+    /// <summary>
+    /// Largest file read: a hundred times any real save, small enough that its parsed tree stays a
+    /// few megabytes; a hand-made file of millions of values is set aside instead of read.
+    /// </summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -47,7 +50,7 @@ internal static class StoredFile
             try
             {
                 var bytes = ReadBounded(path);
-                if (bytes is null) problem = $"is larger than {MaxFileBytes / (1024 * 1024)} MiB";
+                if (bytes is null) problem = $"is larger than {MaxFileBytes / 1024} KiB";
                 else if (Parse(bytes) is { } obj) return obj;
                 else problem = "could not be read";
             }
@@ -88,8 +91,9 @@ internal static class StoredFile
             // Many editors start a file with a byte-order mark; it is no part of the text.
             var text = bytes.AsSpan();
             if (text.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
-            // Strict UTF-8 and a full walk: the parsed tree is lazy, and a bad byte or a repeated
-            // name would otherwise surface later, in the middle of a load.
+            // Strict UTF-8 and a full walk: the parsed tree is lazy, and a bad byte, a repeated name
+            // or an escape that is no text (an unpaired surrogate) would otherwise surface later, in
+            // the middle of a load or of the next save.
             if (JsonNode.Parse(StrictUtf8.GetString(text)) is not JsonObject obj) return null;
             Materialise(obj);
             return obj;
@@ -158,6 +162,10 @@ internal static class StoredFile
                 break;
             case JsonArray array:
                 foreach (var child in array) Materialise(child);
+                break;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                // Unescaping throws (InvalidOperationException) on text that is not valid UTF-16.
+                _ = value.GetValue<string>();
                 break;
         }
     }

@@ -101,7 +101,14 @@ public sealed class HeadlessHost : IHost
         _queue.Clear();
     }
 
-    public void Present(DrawList frame) => PresentedFrames++;
+    public void Present(DrawList frame)
+    {
+        PresentedFrames++;
+        LastFrame = frame;
+    }
+
+    /// <summary>The last frame presented, for tests that read what the window shows (the list is the runtime's own, refilled each frame).</summary>
+    public DrawList? LastFrame { get; private set; }
     public void Quit() => QuitCalled = true;
     public void Wake() => WakeCount++;
 

@@ -106,6 +106,17 @@ public sealed class Label : Graphic, IPointerCursorSource
         return null;
     }
 
+    /// <summary>
+    /// The box, in local units, that the first line of link <paramref name="index"/> covers, or null
+    /// when the link is not laid out (no such link, or no room for it).
+    /// </summary>
+    public RectF? LinkBox(int index)
+    {
+        foreach (var run in Layout(RectTransform.Rect).LinkRuns)
+            if (run.Link == index) return run.Box;
+        return null;
+    }
+
     /// <summary>The hand over a link region; no wish elsewhere.</summary>
     public PointerCursor? CursorAt(Vector2 screenPoint) => FindLinkAt(screenPoint) != null ? PointerCursor.Hand : null;
 
@@ -183,6 +194,13 @@ public sealed class Label : Graphic, IPointerCursorSource
         _cached = LayoutIn(rect, ShrinkToFit ? FittingSize(rect) : FontSize);
         return _cached;
     }
+
+    /// <summary>
+    /// The largest size up to <see cref="FontSize"/> at which the text fits a box of
+    /// <paramref name="box"/> (wrapped into lines when <see cref="Wrap"/> is set), so a row of
+    /// labels can be given the one size that fits them all.
+    /// </summary>
+    public float FittingSizeIn(Vector2 box) => FittingSize(new RectF(0, 0, box.X, box.Y));
 
     /// <summary>
     /// The largest size up to <see cref="FontSize"/> at which the text fits <paramref name="rect"/>.

@@ -73,7 +73,7 @@ public static class ServiceTemplates
         var background = Stretched(new SceneObject("Background", root));
         var backgroundImage = background.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0));
 
-        var window = new SceneObject("Window", root);
+        var window = new SceneObject("Window", CardFrame(root, "Dialog", new Vector2(980, 1060)));
         window.RectTransform.SizeDelta = new Vector2(920, 1000);
         window.RectTransform.LocalScale = Vector3.Zero;
         window.AddComponent<Image>(i =>

@@ -17,14 +17,14 @@ public class AnalyticsController : Component
     /// <summary>The analytics SDK; the one the composition root registered unless set.</summary>
     public IAnalyticsSdk Sdk
     {
-        get => _sdk ??= Runtime.Current.Services.Get<IAnalyticsSdk>();
+        get => _sdk ??= Runtime.Services.Get<IAnalyticsSdk>();
         set => _sdk = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The runtime's analytics service; the one the composition root registered unless set.</summary>
     public IRuntimeAnalytics RuntimeAnalytics
     {
-        get => _runtimeAnalytics ??= Runtime.Current.Services.Get<IRuntimeAnalytics>();
+        get => _runtimeAnalytics ??= Runtime.Services.Get<IRuntimeAnalytics>();
         set => _runtimeAnalytics = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -11,9 +11,6 @@ namespace Tarvik;
 /// </summary>
 public static class Localization
 {
-    /// <summary>The language every table falls back to.</summary>
-    public const string Fallback = LocalizationTable.English;
-
     private static LocalizationTable Table =>
         Runtime.Current.Services.GetOrAdd(() => LocalizationTable.Load(Runtime.Current.Host.SystemLanguage));
 
@@ -105,7 +102,8 @@ public sealed class LocalizationTable
             }
             return texts;
         }
-        catch (JsonException)
+        // An escaped half surrogate pair throws on reading: no table either.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }

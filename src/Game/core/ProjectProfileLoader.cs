@@ -119,6 +119,9 @@ public static class ProjectProfileLoader
 
         using (document)
         {
+            // Half a surrogate pair escaped is no text: the reader would throw on it, later and elsewhere.
+            if (!Engine.Storage.ValidText.IsValid(document.RootElement))
+                throw new ProjectProfileException("", "holds an escaped text that is not valid Unicode.");
             return ReadProfile(document.RootElement);
         }
     }

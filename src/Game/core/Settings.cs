@@ -14,16 +14,6 @@ namespace Tarvik;
 /// </summary>
 public static class Settings
 {
-    /// <summary>
-    /// Hook for the statistics manager: called with the record the <see cref="Statistics"/> setter
-    /// has just saved, so the manager's current record and the store never disagree.
-    /// </summary>
-    public static Action<Statistics>? StatisticsChanged
-    {
-        get => Session.StatisticsChanged;
-        set => Session.StatisticsChanged = value;
-    }
-
     /// <summary>Memory only: whether the start-up sequence has run in this process.</summary>
     public static bool HasPassedEntryPoint
     {
@@ -51,7 +41,6 @@ public static class Settings
         {
             ArgumentNullException.ThrowIfNull(value);
             Save(Constants.Statistics.Filename, value);
-            StatisticsChanged?.Invoke(value);
         }
     }
 
@@ -101,9 +90,14 @@ public static class Settings
 
     private static void Write(Action<SaveFileStore> write)
     {
-        var store = Store;
-        if (Runtime.HasCurrent) Runtime.Current.StorageProblems.TryWrite(store.DataFolder, () => write(store));
-        else write(store);
+        try
+        {
+            write(Store);
+        }
+        catch (Exception e) when (WriteFailureReporter.IsWriteFailure(e))
+        {
+            // The store has told the runtime's reporter and keeps the value for this run.
+        }
     }
 
     private static T Get<T>(string key, T defaultValue) => Get(key, () => defaultValue);
@@ -119,7 +113,5 @@ public static class Settings
 /// <summary>What the settings keep in memory for one runtime.</summary>
 internal sealed class SettingsSession
 {
-    public Action<Statistics>? StatisticsChanged { get; set; }
-
     public bool HasPassedEntryPoint { get; set; }
 }

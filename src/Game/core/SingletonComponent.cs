@@ -19,7 +19,10 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         set => Instances.Set(value);
     }
 
-    private static SingletonInstances Instances => Runtime.Current.Services.GetOrAdd(static () => new SingletonInstances());
+    private static SingletonInstances Instances => Ambient.Services.GetOrAdd(static () => new SingletonInstances());
+
+    // The one read of the ambient runtime: the static accessor serves whichever runtime is current.
+    private static Runtime Ambient => Runtime.Current;
 
     /// <summary>Keeps this component's object across scene loads. Authored on the template or scene copy.</summary>
     public bool Persistent { get; set; }
@@ -49,7 +52,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
 
     private static void CreateInstance()
     {
-        var found = Runtime.Current.Scenes.FindObjectsOfType<T>();
+        var found = Ambient.Scenes.FindObjectsOfType<T>();
         if (found.Count > 0)
         {
             for (int i = 1; i < found.Count; i++) found[i].SceneObject.Destroy();
@@ -68,7 +71,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         else
         {
             var path = string.Format("{0}/{1}", _singletonsFolderName, template.Name);
-            made = Runtime.Current.Templates.Instantiate(path)
+            made = Ambient.Templates.Instantiate(path)
                 ?? throw new InvalidOperationException(
                     $"The single-instance template '{template.Name}' of {typeof(T).FullName} is missing (looked for '{path}').");
             made.Name = template.Name;

@@ -35,6 +35,9 @@ public class PromoController : Component
     /// <summary>The background refresh once it has begun; tests wait on it.</summary>
     internal Task? RefreshTask { get; private set; }
 
+    /// <summary>The chosen game's icon being decoded, off the main thread; tests wait on it.</summary>
+    internal Task? IconTask { get; private set; }
+
     /// <summary>The game chosen at this start, if any.</summary>
     internal PromoModel? ChosenGame => _promoModelToShow;
 
@@ -73,7 +76,12 @@ public class PromoController : Component
     /// <summary>Refreshes the catalogue after <paramref name="delay"/> seconds, off the main thread.</summary>
     public void Fetch(float delay) => StartRoutine(FetchRoutine(delay));
 
-    /// <summary>The stored catalogue text, or null when there is none (or it is not a regular file of sane size).</summary>
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// The stored catalogue text, or null when there is none, or it is not a regular file of sane
+    /// size in UTF-8 (the refresh then fetches it again, whatever the version says).
+    /// </summary>
     internal static string? LoadJsonFile()
     {
         try
@@ -81,9 +89,9 @@ public class PromoController : Component
             // A named pipe or a device there would hold the start for ever: only a regular file is read.
             var path = Constants.DataPath;
             if (FileKinds.Of(path) != FileKind.Regular || new FileInfo(path).Length > HttpRemoteDatabase.MaxNodeBytes) return null;
-            return File.ReadAllText(path);
+            return StrictUtf8.GetString(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
             return null;
         }
@@ -118,8 +126,29 @@ public class PromoController : Component
     {
         var data = _promoData!;
         var chosen = Choose(promoModels, data.Cap, data.GetViewsCount);
-        if (chosen != null) chosen.Icon = LoadSprite(Path.Join(Constants.FolderPath, chosen.Id + Constants.ImageExtension));
+        if (chosen != null) LoadIcon(chosen);
         return chosen;
+    }
+
+    /// <summary>
+    /// Decodes the chosen game's icon on a worker thread, so a large or hostile picture costs no
+    /// frame; the popup shows the default icon until the picture arrives, and keeps it when none does.
+    /// </summary>
+    private void LoadIcon(PromoModel chosen)
+    {
+        var path = Path.Join(Constants.FolderPath, chosen.Id + Constants.ImageExtension);
+        if (!Runtime.Current.Services.TryGet<IImageDecoder>(out var decoder)) return;
+        var dispatcher = Runtime.Current.Dispatcher;
+        IconTask = Task.Run(() =>
+        {
+            var icon = LoadSprite(path, decoder);
+            if (icon == null) return;
+            dispatcher.Post(() =>
+            {
+                chosen.Icon = icon;
+                if (_promoView is { SceneObject.IsDestroyed: false } view) view.ShowIcon(chosen);
+            });
+        });
     }
 
     /// <summary>The rule of the choice, over the stored cap and view counts.</summary>
@@ -133,13 +162,12 @@ public class PromoController : Component
     }
 
     /// <summary>The icon file decoded, or null when there is none or it is not a picture.</summary>
-    internal static Sprite? LoadSprite(string path)
+    internal static Sprite? LoadSprite(string path, IImageDecoder decoder)
     {
         if (string.IsNullOrEmpty(path)) return null;
         try
         {
             if (FileKinds.Of(path) != FileKind.Regular || new FileInfo(path).Length > Constants.MaxIconBytes) return null;
-            if (!Runtime.Current.Services.TryGet<IImageDecoder>(out var decoder)) return null;
             return decoder.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -151,6 +179,9 @@ public class PromoController : Component
     private IEnumerator FetchRoutine(float delay)
     {
         yield return Wait.Seconds(delay);
+        // What an interrupted refresh left goes, whether or not this start refreshes.
+        var folder = Constants.FolderPath;
+        var cleanup = Task.Run(() => PromoRefresh.RemoveLeftovers(folder));
         if (!Runtime.Current.Host.IsInternetReachable) yield break;
         var databaseUrl = Constants.RemoteDatabaseUrl;
         var bucketUrl = Constants.StorageBucketUrl;
@@ -160,7 +191,7 @@ public class PromoController : Component
         if (!services.TryGet<IRemoteDatabase>(out var database) || !services.TryGet<ICloudStorage>(out var storage)) yield break;
         var refresh = new PromoRefresh(database, storage, _promoData ?? new PromoData(), Constants.FolderPath, databaseUrl, bucketUrl);
         var stop = _stop.Token;
-        RefreshTask = Task.Run(() => refresh.RunAsync(stop), stop);
+        RefreshTask = cleanup.ContinueWith(_ => refresh.RunAsync(stop), stop, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
     }
 
     /// <summary>Shows the chosen game: one impression logged and one view counted, then the popup.</summary>

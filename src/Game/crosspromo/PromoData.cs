@@ -65,4 +65,22 @@ public sealed class PromoData
             else _store.Save(key, value);
         }
     }
+
+    /// <summary>
+    /// What a finished refresh stores, in one write of the file: every listed game's view count
+    /// back to 0, the cap when one was read, and the version, which makes the refresh count as done.
+    /// </summary>
+    public void StoreRefresh(IEnumerable<string> resetIds, int? cap, string version)
+    {
+        var values = new List<KeyValuePair<string, object?>>();
+        foreach (var id in resetIds) values.Add(new(id, 0));
+        if (cap is { } c) values.Add(new(Constants.CapName, c));
+        values.Add(new(Constants.VersionName, version));
+        lock (_lock)
+        {
+            void Write() => _store.SaveTags(Constants.Filename, values);
+            if (_reporter != null) _reporter.TryWrite(_store.DataFolder, Write);
+            else Write();
+        }
+    }
 }

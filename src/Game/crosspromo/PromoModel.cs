@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tarvik.Engine;
 using Tarvik.Engine.Drawing;
+using Tarvik.Engine.Storage;
 
 namespace Tarvik.CrossPromo;
 
@@ -76,17 +77,38 @@ public sealed class PromoModel
         return true;
     }
 
+    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 16 };
+
+    /// <summary>
+    /// Whether <paramref name="rawJson"/> is a text the catalogue's reader takes in at all: one JSON
+    /// object whose names and strings are all text. Only such a text is ever stored; whether its
+    /// records are well formed is the choice's business.
+    /// </summary>
+    public static bool IsReadable(string rawJson)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(rawJson, ReadOptions);
+            return document.RootElement.ValueKind == JsonValueKind.Object && ValidText.IsValid(document.RootElement);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
     /// Reads the catalogue text: one object whose member values are game records. Gives null when
-    /// the text is not such an object or any record is malformed (a missing key, a value of the
-    /// wrong type, a priority written with a decimal point, an "Id" that is not a plain name).
+    /// the text is not such an object, holds a string that is no text (half a surrogate pair), or
+    /// any record is malformed (a missing key, a value of the wrong type, a priority written with a
+    /// decimal point, an "Id" that is not a plain name).
     /// </summary>
     public static List<PromoModel>? ParseCatalogue(string rawJson)
     {
         try
         {
-            using var document = JsonDocument.Parse(rawJson, new JsonDocumentOptions { MaxDepth = 16 });
-            if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
+            using var document = JsonDocument.Parse(rawJson, ReadOptions);
+            if (document.RootElement.ValueKind != JsonValueKind.Object || !ValidText.IsValid(document.RootElement)) return null;
             var models = new List<PromoModel>();
             foreach (var member in document.RootElement.EnumerateObject())
             {
@@ -96,8 +118,9 @@ public sealed class PromoModel
             }
             return models;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
+            // Whatever the reader fails with, the catalogue is damaged: no game this start.
             return null;
         }
     }

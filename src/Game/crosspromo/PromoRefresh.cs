@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Tarvik.Engine.Storage;
 using Tarvik.Platform.Remote;
 
 namespace Tarvik.CrossPromo;
@@ -10,41 +12,101 @@ namespace Tarvik.CrossPromo;
 /// threads and touches only the catalogue folder and the promo data file, never the popup or the
 /// choice of this start. Every failure ends the step it happens in, quietly.
 /// </summary>
+/// <remarks>
+/// A refresh counts as done only when the version is stored, and that is its last write, one write
+/// of the promo data file together with the reset counts and the cap. A refresh cut short (a quit,
+/// a kill) therefore leaves the old version, and the next start does it all again. Downloads are
+/// bounded: <see cref="MaxIconsAtOnce"/> at a time, <see cref="MaxIcons"/> icons and
+/// <see cref="MaxBytes"/> bytes a refresh, and only for games the choice could show.
+/// </remarks>
 internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage storage, PromoData promoData,
     string folderPath, string databaseUrl, string bucketUrl)
 {
+    /// <summary>Icons downloading at once.</summary>
+    public const int MaxIconsAtOnce = 4;
+
+    /// <summary>Icons fetched by one refresh; records beyond them keep what they have.</summary>
+    public const int MaxIcons = 200;
+
+    /// <summary>Bytes of icons one refresh downloads, all icons together.</summary>
+    public const long MaxBytes = 32L * 1024 * 1024;
+
+    /// <summary>How long the icon pass may take; downloads still under way then are dropped.</summary>
+    public static readonly TimeSpan IconPassTime = TimeSpan.FromMinutes(3);
+
+    /// <summary>Suffix of the temporary files a refresh writes and renames into place.</summary>
+    public const string TempSuffix = ".download";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    private readonly Lock _budgetLock = new();
+    private long _bytesLeft = MaxBytes;
+
     private string DataPath => Path.Join(folderPath, "Data.txt");
 
-    /// <summary>Compares the versions and, when the remote one differs or the catalogue file is gone, downloads the catalogue, the cap and the icons.</summary>
+    /// <summary>
+    /// Compares the versions and, when the remote one differs or the stored catalogue is missing or
+    /// unusable, downloads the catalogue, the cap and the icons, then stores the version.
+    /// </summary>
     public async Task RunAsync(CancellationToken cancellation)
     {
+        RemoveLeftovers(folderPath);
         var remoteVersion = await CheckVersion(cancellation).ConfigureAwait(false);
-        if (remoteVersion == promoData.Version && JsonFileExists()) return;
+        if (remoteVersion == promoData.Version && StoredCatalogueIsSound()) return;
 
         var rawJson = await GetRemoteGames(cancellation).ConfigureAwait(false);
-        // A cut-off or garbled answer is not saved over the catalogue the device has.
-        if (string.IsNullOrEmpty(rawJson) || !IsJson(rawJson)) return;
+        // A cut-off or garbled answer is not saved over the catalogue the device has, nor a text
+        // the start's reader would refuse.
+        if (string.IsNullOrEmpty(rawJson) || !PromoModel.IsReadable(rawJson)) return;
 
-        SaveJsonFile(rawJson, remoteVersion);
+        // Where the catalogue cannot be kept, nothing else changes: the counts stay, so the cap
+        // holds, and the next start tries again.
+        if (!SaveJsonFile(rawJson)) return;
+        var models = PromoModel.ParseCatalogue(rawJson) ?? [];
         var cap = GetCapValue(cancellation);
-        var icons = ProcessIcons(rawJson, cancellation);
+        var icons = ProcessIcons(models, cancellation);
         await Task.WhenAll(cap, icons).ConfigureAwait(false);
+        if (cancellation.IsCancellationRequested) return;
+
+        var ids = models.Select(m => m.Id).Distinct(StringComparer.Ordinal);
+        promoData.StoreRefresh(ids, await cap.ConfigureAwait(false), remoteVersion);
     }
 
-    private static bool IsJson(string text)
+    /// <summary>Deletes the temporary files an interrupted refresh left in <paramref name="folder"/>.</summary>
+    internal static void RemoveLeftovers(string folder)
     {
         try
         {
-            using var document = JsonDocument.Parse(text);
-            return true;
+            if (FileKinds.Of(folder) != FileKind.Directory) return;
+            foreach (var leftover in Directory.EnumerateFiles(folder, "*" + TempSuffix))
+            {
+                try
+                {
+                    File.Delete(leftover);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Whether the stored catalogue is a regular file of sane size that the start can read.</summary>
+    private bool StoredCatalogueIsSound()
+    {
+        try
+        {
+            if (FileKinds.Of(DataPath) != FileKind.Regular || new FileInfo(DataPath).Length > HttpRemoteDatabase.MaxNodeBytes) return false;
+            return PromoModel.IsReadable(StrictUtf8.GetString(File.ReadAllBytes(DataPath)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             return false;
         }
     }
-
-    private bool JsonFileExists() => File.Exists(DataPath);
 
     /// <summary>The remote version's text, or empty when it cannot be read.</summary>
     private async Task<string> CheckVersion(CancellationToken cancellation)
@@ -54,9 +116,11 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         try
         {
             using var document = JsonDocument.Parse(text);
-            return PromoModel.TextForm(document.RootElement);
+            var version = PromoModel.TextForm(document.RootElement);
+            // A text that is not text (half a surrogate pair) is no version: the stores could not keep it.
+            return ValidText.IsValid(version) && version.Length <= 1000 ? version : "";
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return "";
         }
@@ -76,22 +140,33 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         }
     }
 
-    /// <summary>Stores the catalogue text, then its version; a refused write is dropped and the refresh goes on.</summary>
-    private void SaveJsonFile(string rawJson, string remoteVersion)
+    /// <summary>Stores the catalogue text; false when the folder refuses it.</summary>
+    private bool SaveJsonFile(string rawJson)
     {
         try
         {
-            Directory.CreateDirectory(folderPath);
-            WriteReplacing(DataPath, Encoding.UTF8.GetBytes(rawJson));
-            promoData.Version = remoteVersion;
+            if (!PrepareFolder()) return false;
+            WriteReplacing(DataPath, StrictUtf8.GetBytes(rawJson));
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EncoderFallbackException)
         {
+            return false;
         }
     }
 
-    /// <summary>Reads the remote cap and stores it; an unreadable cap keeps the stored one.</summary>
-    private async Task GetCapValue(CancellationToken cancellation)
+    /// <summary>Makes the catalogue folder; false when a link or something else than a folder stands there.</summary>
+    private bool PrepareFolder()
+    {
+        // A planted link to a folder elsewhere would take the catalogue and the icons out of the data folder.
+        var info = new DirectoryInfo(folderPath);
+        if (info.LinkTarget != null) return false;
+        if (FileKinds.Of(folderPath) == FileKind.Missing) Directory.CreateDirectory(folderPath);
+        return FileKinds.Of(folderPath) == FileKind.Directory && new DirectoryInfo(folderPath).LinkTarget == null;
+    }
+
+    /// <summary>The remote cap; null when it cannot be read, and then the stored one stays.</summary>
+    private async Task<int?> GetCapValue(CancellationToken cancellation)
     {
         string? json;
         try
@@ -100,10 +175,10 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         }
         catch (Exception e) when (IsRemoteFailure(e))
         {
-            return;
+            return null;
         }
 
-        if (ToCap(json) is { } cap) promoData.Cap = cap;
+        return ToCap(json);
     }
 
     /// <summary>The cap of a node's JSON text: a whole number or a numeric text; no node is 0; anything else is no cap.</summary>
@@ -122,48 +197,57 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
                 _ => null,
             };
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }
     }
 
     /// <summary>
-    /// Walks the records: resets each game's view count and fetches its icon when it is missing or
-    /// older than the stored object. A malformed record ends the walk; downloads already started go on.
+    /// Fetches the icon of every game the choice could show (a well-formed catalogue, a priority
+    /// above 0) when it is missing or older than the stored object: a few at a time, within the
+    /// refresh's budget of icons, bytes and time.
     /// </summary>
-    private async Task ProcessIcons(string rawJson, CancellationToken cancellation)
+    private async Task ProcessIcons(List<PromoModel> models, CancellationToken cancellation)
     {
+        using var pass = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        pass.CancelAfter(IconPassTime);
+        using var turns = new SemaphoreSlim(MaxIconsAtOnce, MaxIconsAtOnce);
         var downloads = new List<Task>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        try
+        foreach (var model in models)
         {
-            using var document = JsonDocument.Parse(rawJson);
-            if (document.RootElement.ValueKind != JsonValueKind.Object) return;
-            Directory.CreateDirectory(folderPath);
-            foreach (var member in document.RootElement.EnumerateObject())
-            {
-                var record = member.Value;
-                if (record.ValueKind != JsonValueKind.Object
-                    || !record.TryGetProperty(Constants.ImageUrlKey, out var imageUrlElement) || imageUrlElement.ValueKind != JsonValueKind.String
-                    || !record.TryGetProperty(Constants.IdKey, out var idElement) || idElement.ValueKind != JsonValueKind.String)
-                    break;
-                var id = idElement.GetString()!;
-                // The name becomes a file name: anything but a plain name ends the walk.
-                if (!PromoModel.IsPlainId(id)) break;
-                var imageUrl = imageUrlElement.GetString()!;
-                promoData.SetViewsCount(id, 0);
-                // One download per file: a repeated name is counted once.
-                if (!seen.Add(id)) continue;
-                var path = Path.Join(folderPath, id + Constants.ImageExtension);
-                downloads.Add(File.Exists(path) ? RefreshIcon(imageUrl, path, cancellation) : GetRemoteImage(imageUrl, path, cancellation));
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
+            if (model.Priority <= 0 || !seen.Add(model.Id)) continue;
+            if (seen.Count > MaxIcons) break;
+            var path = Path.Join(folderPath, model.Id + Constants.ImageExtension);
+            downloads.Add(OneIcon(model.ImageUrl, path, turns, pass.Token));
         }
 
         await Task.WhenAll(downloads).ConfigureAwait(false);
+    }
+
+    private async Task OneIcon(string imageUrl, string path, SemaphoreSlim turns, CancellationToken cancellation)
+    {
+        try
+        {
+            await turns.WaitAsync(cancellation).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        try
+        {
+            // A link in an icon's place is no icon of ours: the download replaces it.
+            if (FileKinds.Of(path) == FileKind.Regular && new FileInfo(path).LinkTarget == null)
+                await RefreshIcon(imageUrl, path, cancellation).ConfigureAwait(false);
+            else await GetRemoteImage(imageUrl, path, cancellation).ConfigureAwait(false);
+        }
+        finally
+        {
+            turns.Release();
+        }
     }
 
     private async Task RefreshIcon(string imageUrl, string path, CancellationToken cancellation)
@@ -184,26 +268,55 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         if (local < remote) await GetRemoteImage(imageUrl, path, cancellation).ConfigureAwait(false);
     }
 
-    /// <summary>Downloads the icon, at most <see cref="Constants.MaxIconBytes"/>, and replaces the file; a failure keeps the old one.</summary>
+    /// <summary>
+    /// Downloads the icon, at most <see cref="Constants.MaxIconBytes"/> and what is left of the
+    /// refresh's byte budget, and replaces the file; a failure keeps the old one.
+    /// </summary>
     private async Task GetRemoteImage(string imageUrl, string path, CancellationToken cancellation)
     {
+        var reserved = Reserve();
+        if (reserved == 0) return;
+        long used = 0;
         try
         {
-            var bytes = await storage.GetBytesAsync(bucketUrl, imageUrl, Constants.MaxIconBytes, cancellation).ConfigureAwait(false);
+            var bytes = await storage.GetBytesAsync(bucketUrl, imageUrl, reserved, cancellation).ConfigureAwait(false);
+            used = bytes.Length;
             WriteReplacing(path, bytes);
         }
         catch (Exception e) when (IsRemoteFailure(e) || e is UnauthorizedAccessException)
         {
+            // An answer cut at its limit or its deadline may have brought its whole share: it is
+            // spent, so a host that sends endless or stalling icons cannot keep the pass busy.
+            if (e is IOException or TimeoutException) used = reserved;
+        }
+        finally
+        {
+            lock (_budgetLock) _bytesLeft += reserved - used;
         }
     }
 
-    /// <summary>Writes a whole file beside its place and renames it in, so a failed write never leaves half a file.</summary>
+    /// <summary>Takes up to one icon's worth of the byte budget for a download; 0 when it is spent.</summary>
+    private long Reserve()
+    {
+        lock (_budgetLock)
+        {
+            var taken = Math.Min(Constants.MaxIconBytes, _bytesLeft);
+            _bytesLeft -= taken;
+            return taken;
+        }
+    }
+
+    /// <summary>
+    /// Writes a whole file beside its place under a new random name, created exclusively (so a link
+    /// planted there is never followed), and renames it in, which replaces whatever stood at the
+    /// place, a link included, without writing through it.
+    /// </summary>
     private static void WriteReplacing(string path, byte[] bytes)
     {
-        var temporary = path + ".download";
+        var temporary = path + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)) + TempSuffix;
         try
         {
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 file.Write(bytes);
                 file.Flush(flushToDisk: true);

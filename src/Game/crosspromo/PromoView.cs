@@ -8,9 +8,10 @@ namespace Tarvik.CrossPromo;
 /// <summary>
 /// The popup of a promoted game: a dimmed background, then the window with the title, icon,
 /// description and two buttons popping in. One tween sequence runs at a time; a new show or hide
-/// completes the running one first.
+/// completes the running one first. A modal layer from its show to the start of its hide: Escape
+/// means "Not now", and Tab walks its two buttons.
 /// </summary>
-public sealed class PromoView : Component
+public sealed class PromoView : Tarvik.UI.UILayer
 {
     private Image _background = null!;
     private RectTransform _window = null!;
@@ -21,6 +22,7 @@ public sealed class PromoView : Component
     private Label _cancelLabel = null!;
     private Label _okLabel = null!;
     private Sequence? _sequence;
+    private PromoModel? _shown;
 
     /// <summary>The OK button was pressed.</summary>
     public event Action? OkClicked;
@@ -50,19 +52,28 @@ public sealed class PromoView : Component
         ArgumentNullException.ThrowIfNull(model);
         _title.Text = model.Title;
         _description.Text = model.Description;
+        _shown = model;
         _icon.Sprite = model.Icon ?? _defaultIcon;
         _okLabel.Text = model.OkText;
         _cancelLabel.Text = model.CancelText;
         SceneObject.SetActive(true);
+        ShowLayer();
         CompleteSequence(sequence => sequence
             .Append(_background.TweenAlpha(Constants.FadeInAlpha, Constants.FadeDuration).SetEase(Ease.Linear))
             .AppendInterval(Constants.ShowDelay)
             .Append(_window.TweenScale(Vector3.One, Constants.ScaleDuration).SetEase(Ease.OutElastic, Constants.InAmplitude, Constants.InPeriod)));
     }
 
+    /// <summary>Puts <paramref name="model"/>'s icon in place once it is decoded, if the popup still shows that game.</summary>
+    public void ShowIcon(PromoModel model)
+    {
+        if (ReferenceEquals(_shown, model) && SceneObject.ActiveSelf) _icon.Sprite = model.Icon ?? _defaultIcon;
+    }
+
     /// <summary>Animates the popup out, deactivates it, then calls <paramref name="done"/>.</summary>
     public void Hide(Action? done = null)
     {
+        HideLayer();
         CompleteSequence(sequence =>
         {
             sequence.Append(_window.TweenScale(Vector3.Zero, Constants.ScaleDuration).SetEase(Ease.InElastic, Constants.OutAmplitude, Constants.OutPeriod));
@@ -74,6 +85,12 @@ public sealed class PromoView : Component
                 done?.Invoke();
             });
         });
+    }
+
+    protected override bool HandleEscape()
+    {
+        CancelClicked?.Invoke();
+        return true;
     }
 
     /// <summary>Finishes the running sequence with its callbacks, then hands a new empty one to <paramref name="done"/>.</summary>

@@ -9,9 +9,6 @@ public class Engine : Component
     private Field? _gameField;
     private GameSession? _session;
 
-    /// <summary>Raised with each board the engine has just dealt and stored.</summary>
-    public event Action<Board>? Dealt;
-
     /// <summary>Gives the engine the field it deals onto, as the scene is built.</summary>
     public void Setup(Field gameField) => _gameField = gameField;
 
@@ -41,8 +38,6 @@ public class Engine : Component
 
         if (_gameField == null) throw new InvalidOperationException("The engine has no field.");
         // The session lays the board out on the field and stores it with no moves and no time.
-        var board = Board.FromArrangement(Generator.GetField());
-        Session.Deal(board);
-        Dealt?.Invoke(board);
+        Session.Deal(Board.FromArrangement(Generator.GetField()));
     }
 }

@@ -5,9 +5,18 @@ using Tarvik.Engine;
 namespace Tarvik.Quindle;
 
 /// <summary>
-/// The playing board: sixteen tiles on a 4 x 4 grid, drawing the game session's board. Turns
-/// presses, drags and releases on the tiles into slides of the session, animates them, and
-/// announces each move on the event bus; a solved board is announced once its slide has landed.
+/// A press on the board as it goes: the tile pressed and its cell, the way it can slide into the
+/// empty cell (<see cref="MoveDir.None"/> when it cannot), the run it takes along (the tiles strictly between
+/// it and the empty cell, nearest the pressed tile first, then the pressed tile; empty when it
+/// cannot move) and the pointer's travel along the move axis since the press.
+/// </summary>
+public readonly record struct Gesture(Tile Pressed, int Column, int Row, MoveDir Direction, IReadOnlyList<Tile> Run, float Travel);
+
+/// <summary>
+/// The playing board: sixteen tiles on a 4 x 4 grid, drawing the game session's board. It owns
+/// the gesture: presses, drags and releases on the tiles become slides of the session, and the
+/// tiles slide when the session says a move was made. A solved board is announced once its slide
+/// has landed.
 /// </summary>
 public class Field : Component
 {
@@ -17,10 +26,13 @@ public class Field : Component
 
     private Tile[] _tiles = [];
     private GameSession? _session;
-    private float _dragDistanceSum;
+    private Gesture? _gesture;
 
     /// <summary>The tiles by number: <c>Tiles[n].Number == n</c>.</summary>
     public IReadOnlyList<Tile> Tiles => _tiles;
+
+    /// <summary>The press being made, if any.</summary>
+    public Gesture? Gesture => _gesture;
 
     /// <summary>Gives the field its sixteen tiles as the scene is built, ordered by number.</summary>
     public void Setup(Tile[] tiles)
@@ -43,11 +55,16 @@ public class Field : Component
     protected override void OnCreate()
     {
         Session.LaidOut += LayOut;
+        Session.Moved += Slid;
         // A board laid out before this field came alive is drawn now.
-        if (Session.Board is { } board) LayOut(board, false);
+        if (Session.Board is { } board) LayOut(new BoardLayout(board, LayoutKind.Placed, false));
     }
 
-    protected override void OnDestroy() => Session.LaidOut -= LayOut;
+    protected override void OnDestroy()
+    {
+        Session.LaidOut -= LayOut;
+        Session.Moved -= Slid;
+    }
 
     /// <summary>Rest x of a tile in column <paramref name="col"/>: -536, -268, 0, 268.</summary>
     public static float GetTileScreenXPos(int col) =>
@@ -66,18 +83,35 @@ public class Field : Component
     /// <summary>Lays out a board (16 numbers, row by row from the top left) and announces it if solved.</summary>
     public void SetState(int[] field, bool isReshuffle) => Session.LayOut(Board.FromArrangement(field), isReshuffle);
 
-    /// <summary>Lays out the board one slide from solved, for testing the win.</summary>
-    public void Cheat() => Session.LayOut(Board.FromArrangement(Constants.Field.CheatFieldState), false);
-
-    private void LayOut(Board board, bool isReshuffle)
+    /// <summary>
+    /// The development run's test board. Ignored while a slide is under way or a win waits to be
+    /// announced: a new board then would take the solving slide's win away.
+    /// </summary>
+    public void Cheat()
     {
-        for (var index = 0; index < Constants.Field.FieldSize; index++)
+        if (_winPending || _tiles.Any(t => t.IsSliding)) return;
+        Session.LayOut(Board.FromArrangement(Constants.Field.CheatFieldState), false);
+    }
+
+    private bool _winPending;
+
+    private void LayOut(BoardLayout layout)
+    {
+        _winPending = false;
+        // A press held across a new layout was judged against the old board: void it, or its
+        // release would slide a tile that is no longer beside the empty cell.
+        _gesture = null;
+        for (var index = 0; index < Constants.Field.FieldSize; index++) _tiles[layout.Board[index]].Init(index, layout.IsReshuffle);
+        CheckWin();
+    }
+
+    // The session counted the move: the tiles of the run slide to their new cells.
+    private void Slid(MoveResult move)
+    {
+        foreach (var number in move.Run)
         {
-            var tile = _tiles[board[index]];
-            // A press held across a new layout was judged against the old board: void it, or its
-            // release would slide a tile that is no longer beside the empty cell.
-            tile.Movability = MoveDir.None;
-            tile.Init(index, isReshuffle, OnTileMouseDownHandler, OnTileMouseUpHandler, OnTileMouseDragHandler);
+            var t = _tiles[number];
+            t.MoveTile(GetMoveDir(t));
         }
 
         CheckWin();
@@ -98,41 +132,45 @@ public class Field : Component
 
     public void CheckWin()
     {
-        if (HasWon()) StartRoutine(WinRoutine());
+        if (!HasWon()) return;
+        _winPending = true;
+        StartRoutine(WinRoutine());
     }
 
     // The win is announced once the solving slide has landed.
     private IEnumerator WinRoutine()
     {
         yield return Wait.Seconds(Constants.Animations.AnimDuration);
+        _winPending = false;
         Session.AnnounceWin();
     }
 
     /// <summary>The way <paramref name="tile"/> can slide into the empty cell.</summary>
     public MoveDir GetMoveDir(Tile tile) => Board.DirectionOf(tile.Column, tile.Row);
 
-    /// <summary>Fills the run: the tiles strictly between the pressed tile and the empty cell, nearest the pressed tile first, then the pressed tile.</summary>
-    public void SetTilesToMove(Tile tile)
+    /// <summary>The run a press on <paramref name="tile"/> moves: the tiles strictly between it and the empty cell, nearest it first, then the tile itself.</summary>
+    public IReadOnlyList<Tile> RunOf(Tile tile)
     {
         // The board gives the run from the empty cell out to the pressed tile.
         var run = Board.RunOf(tile.Column, tile.Row);
-        tile.TilesToMove.Clear();
-        for (var i = run.Length - 2; i >= 0; i--) tile.TilesToMove.Add(_tiles[run[i]]);
-        tile.TilesToMove.Add(tile);
+        if (run.IsEmpty) return [];
+        var tiles = new Tile[run.Length];
+        for (var i = 0; i < run.Length - 1; i++) tiles[i] = _tiles[run[run.Length - 2 - i]];
+        tiles[^1] = tile;
+        return tiles;
     }
 
     public void OnTileMouseDownHandler(Tile tile)
     {
-        tile.Movability = GetMoveDir(tile);
-        // An unmovable tile keeps the run of its last press; only movable presses refill it.
-        if (tile.Movability != MoveDir.None) SetTilesToMove(tile);
-        _dragDistanceSum = 0;
+        var (column, row) = (tile.Column, tile.Row);
+        var direction = Board.DirectionOf(column, row);
+        _gesture = new Gesture(tile, column, row, direction, direction == MoveDir.None ? [] : RunOf(tile), 0f);
     }
 
     /// <summary>One drag step; <paramref name="delta"/> is in the field's units.</summary>
     public void OnTileMouseDragHandler(Tile tile, Vector2 delta)
     {
-        if (tile.IsAnimated) return;
+        if (tile.IsAnimated || _gesture is not { } gesture || gesture.Pressed != tile) return;
 
         var filtered = GetMoveDir(tile) switch
         {
@@ -142,9 +180,9 @@ public class Field : Component
         };
 
         // Travel counts even where the tiles cannot follow, so a press that wanders is no tap.
-        _dragDistanceSum += filtered.Length();
+        _gesture = gesture with { Travel = gesture.Travel + filtered.Length() };
 
-        foreach (var t in tile.TilesToMove)
+        foreach (var t in gesture.Run)
         {
             var position = t.RectTransform.AnchoredPosition + filtered;
             var start = t.StartPos;
@@ -162,29 +200,34 @@ public class Field : Component
         }
     }
 
-    /// <summary>Release, and also the pointer leaving the tile: commits the move or lets the run fall back.</summary>
+    /// <summary>
+    /// Release, and also the pointer leaving the tile: commits the move or lets the run fall back.
+    /// A second release of the same press (the leave, then the real release) finds no gesture and
+    /// only finishes the slides in flight.
+    /// </summary>
     public void OnTileMouseUpHandler(Tile tile)
     {
         // Only the board's own slides: a screen sliding in or a counter elsewhere runs on.
         Runtime.Tweens.CompleteWithin(SceneObject);
+        if (_gesture is not { } gesture || gesture.Pressed != tile) return;
+        _gesture = null;
 
-        var displacement = tile.Movability is MoveDir.Left or MoveDir.Right
+        var displacement = gesture.Direction is MoveDir.Left or MoveDir.Right
             ? tile.StartPos.X - tile.RectTransform.AnchoredPosition.X
             : tile.StartPos.Y - tile.RectTransform.AnchoredPosition.Y;
 
-        var committed = tile.Movability != MoveDir.None
-            && (Math.Abs(displacement) > MoveThreshold || _dragDistanceSum < TapThreshold);
+        var committed = gesture.Direction != MoveDir.None
+            && (Math.Abs(displacement) > MoveThreshold || gesture.Travel < TapThreshold);
         if (committed)
         {
             AudioManager.Instance.PlaySfx(Constants.Sounds.Move, false);
-            MoveTiles(tile);
+            // The session counts and saves; its Moved slides the tiles.
+            Session.Slide(gesture.Column, gesture.Row);
         }
         else
         {
-            MoveTilesBackward(tile);
+            foreach (var t in gesture.Run) t.ReturnToStart();
         }
-
-        tile.Movability = MoveDir.None;
     }
 
     /// <summary>
@@ -198,32 +241,7 @@ public class Field : Component
         var tile = GetTileByPos(column, row);
         if (tile == null) return false;
         OnTileMouseDownHandler(tile);
-        _dragDistanceSum = 0;
         OnTileMouseUpHandler(tile);
         return true;
-    }
-
-    /// <summary>Slides the run one cell each toward the empty cell, then announces the move.</summary>
-    public void MoveTiles(Tile tile)
-    {
-        if (tile.Movability == MoveDir.None) return;
-
-        // The session decides and counts; the tiles of the run then slide to their new cells.
-        var run = Session.Slide(tile.Column, tile.Row);
-        if (run.IsEmpty) return;
-        foreach (var number in run)
-        {
-            var t = _tiles[number];
-            t.MoveTile(GetMoveDir(t));
-        }
-
-        EventController.Send(GameEvent.Move, EventController.NoParameters);
-        CheckWin();
-    }
-
-    /// <summary>Returns the run of <paramref name="tile"/> to rest.</summary>
-    public void MoveTilesBackward(Tile tile)
-    {
-        foreach (var t in tile.TilesToMove) t.ReturnToStart();
     }
 }

@@ -36,8 +36,8 @@ public abstract record GameEventArgs
 /// <summary>A new board is wanted; <paramref name="IsAfterWinReshuffle"/> is true only for the game after a win.</summary>
 public sealed record NewGameArgs(bool IsAfterWinReshuffle) : GameEventArgs;
 
-/// <summary>The board is solved with <paramref name="Moves"/> moves in <paramref name="Time"/> seconds.</summary>
-public sealed record WinArgs(int Moves, float Time) : GameEventArgs;
+/// <summary>The board is solved with <paramref name="Moves"/> moves in <paramref name="Time"/> seconds; the session sends a <see cref="WinResult"/>.</summary>
+public record WinArgs(int Moves, float Time) : GameEventArgs;
 
 /// <summary>A bus handler.</summary>
 public delegate void SubscribeDelegate(GameEventArgs args);

@@ -1,8 +1,6 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using Tarvik.Engine;
-using Tarvik.MobileExtensions;
-using Tarvik.Platform.Analytics;
 
 namespace Tarvik.Quindle;
 
@@ -20,9 +18,6 @@ public sealed record ClockStop(string Cause, object? Owner = null)
     /// <summary>A full-window advert is up.</summary>
     public static readonly ClockStop Advert = new("advert");
 
-    /// <summary>The store page the player left for is up.</summary>
-    public static readonly ClockStop StorePage = new("store page");
-
     /// <summary>The window is hidden or the application paused.</summary>
     public static readonly ClockStop WindowHidden = new("window hidden");
 
@@ -38,26 +33,37 @@ public sealed record ClockStop(string Cause, object? Owner = null)
 /// <summary>
 /// The running game of one runtime: the board, the moves, the slides, the time and the deal's
 /// shortest length; whether the clock runs, as a set of reasons it is stopped; saving the game;
-/// and the win's bookkeeping in one fixed order. The field draws its board and hands it input,
-/// the screens show its counters; nothing else writes the saved game.
+/// and the one source of what happens to it. It raises <see cref="LaidOut"/>, <see cref="Moved"/>
+/// and <see cref="Won"/> for the field, the game screen and the coach, and it alone sends the
+/// game's events on the bus. Where the game is saved and who records a win are handed in by the
+/// composition root. Main thread only.
 /// </summary>
 /// <remarks>
-/// The order of a win (<see cref="AnnounceWin"/>, once the solving slide has landed): the clock stops; the bus
-/// carries <see cref="GameEvent.Win"/>, on which the game screen fills the win screen's table
-/// against the earlier games and opens it; then the win is counted, the rate prompt and analytics
-/// told, the result recorded in the statistics, the achievements and leaderboards measured with
-/// the game just won, and a fresh game stored so a restart after the win begins anew. Main thread only.
+/// The order of a win (<see cref="AnnounceWin"/>, once the solving slide has landed): the clock
+/// stops; the result is taken with the records as they stand (so "best" means the best of the
+/// earlier games); <see cref="Won"/> and the bus's <see cref="GameEvent.Win"/> carry it; then the
+/// recorder counts and records it, and a fresh game is stored so a restart after the win begins anew.
 /// </remarks>
 public sealed class GameSession
 {
     private readonly HashSet<ClockStop> _stops = [ClockStop.AwaitingMove];
+    private readonly ISavedGame _saves;
+    private readonly IWinRecorder _wins;
+    private readonly GameEventBus _bus;
     private bool _winDue;
 
-    /// <summary>The session of the current runtime.</summary>
-    public static GameSession Current => Of(Runtime.Current);
+    /// <param name="saves">Where the running game is kept.</param>
+    /// <param name="wins">Who reads the records before a win and records it after.</param>
+    /// <param name="bus">The bus the session sends the game's events on.</param>
+    public GameSession(ISavedGame saves, IWinRecorder wins, GameEventBus bus)
+    {
+        _saves = saves ?? throw new ArgumentNullException(nameof(saves));
+        _wins = wins ?? throw new ArgumentNullException(nameof(wins));
+        _bus = bus ?? throw new ArgumentNullException(nameof(bus));
+    }
 
-    /// <summary>The session of <paramref name="runtime"/>, made on first use.</summary>
-    public static GameSession Of(Runtime runtime) => runtime.Services.GetOrAdd(static () => new GameSession());
+    /// <summary>The session of <paramref name="runtime"/>: the one the composition root registered, or one made as it would have.</summary>
+    public static GameSession Of(Runtime runtime) => runtime.Services.GetOrAdd(() => QuindleApp.NewSession(runtime));
 
     /// <summary>The board as it stands; null until the first is dealt or restored.</summary>
     public Board? Board { get; private set; }
@@ -83,17 +89,14 @@ public sealed class GameSession
     /// <summary>The reasons the clock is stopped now.</summary>
     public IReadOnlyCollection<ClockStop> ClockStops => _stops;
 
-    /// <summary>A board was laid out (dealt, restored or placed); true when its tiles take the long slide of a new deal.</summary>
-    public event Action<Board, bool>? LaidOut;
+    /// <summary>A board was laid out: dealt, restored or placed. The counters are already those of the board.</summary>
+    public event Action<BoardLayout>? LaidOut;
 
-    /// <summary>A new deal was laid out and stored.</summary>
-    public event Action<Board>? Dealt;
+    /// <summary>A press slid a run of tiles; the move is counted and saved. Raised before the bus's <see cref="GameEvent.Move"/>.</summary>
+    public event Action<MoveResult>? Moved;
 
-    /// <summary>A saved game came back.</summary>
-    public event Action<GameState, Board>? Restored;
-
-    /// <summary>Moves, time or slides changed other than by the clock.</summary>
-    public event Action? CountersChanged;
+    /// <summary>The solved board's win, with the records as they were before it. Raised before the bus's <see cref="GameEvent.Win"/>.</summary>
+    public event Action<WinResult>? Won;
 
     /// <summary>Stops the clock for <paramref name="reason"/>; false when that reason already held it.</summary>
     public bool HoldClock(ClockStop reason) => _stops.Add(reason ?? throw new ArgumentNullException(nameof(reason)));
@@ -113,17 +116,21 @@ public sealed class GameSession
         return true;
     }
 
-    /// <summary>A new game is on its way: the counters go to 0 and the clock waits for its first move.</summary>
-    public void ResetCounters()
+    /// <summary>
+    /// A new game is wanted (the reshuffle button, the win screen closing, no saved game): the
+    /// counters go to 0, the clock waits for the first move, and the bus's
+    /// <see cref="GameEvent.NewGame"/> goes to the dealer and the game screen.
+    /// </summary>
+    public void NewGame(bool isAfterWinReshuffle)
     {
         Moves = 0;
         Time = 0;
         Slides = 0;
         HoldClock(ClockStop.AwaitingMove);
-        CountersChanged?.Invoke();
+        _bus.Send(GameEvent.NewGame, new NewGameArgs(isAfterWinReshuffle));
     }
 
-    /// <summary>Lays out a new deal with nothing played, stores it and tells who waits for deals.</summary>
+    /// <summary>Lays out a new deal with nothing played and stores it.</summary>
     public void Deal(Board board)
     {
         ArgumentNullException.ThrowIfNull(board);
@@ -133,10 +140,7 @@ public sealed class GameSession
         Shortest = -1;
         StartBoard = board;
         HoldClock(ClockStop.AwaitingMove);
-        Place(board, isReshuffle: true);
-        Save();
-        CountersChanged?.Invoke();
-        Dealt?.Invoke(board);
+        Place(board, LayoutKind.Dealt, isReshuffle: true, save: true);
     }
 
     /// <summary>Brings a saved game back, stopped until its next move. The board is the one the reader checked.</summary>
@@ -152,22 +156,38 @@ public sealed class GameSession
         StartBoard = state.StartField is { } start && Board.TryParse(start, out var dealt, out _) ? dealt
             : state.Moves == 0 ? board : null;
         HoldClock(ClockStop.AwaitingMove);
-        Place(board, isReshuffle: true);
-        CountersChanged?.Invoke();
-        Restored?.Invoke(state, board);
+        Place(board, LayoutKind.Restored, isReshuffle: true, save: false);
+    }
+
+    /// <summary>
+    /// Takes up the saved game where it was left, or asks for a new one when none can be played.
+    /// True when a saved game came back.
+    /// </summary>
+    public bool Resume()
+    {
+        // The saved record was judged as it was read: its board, when it has one, can be played.
+        if (_saves.Load() is { Board: { } board } state)
+        {
+            Restore(state, board);
+            return true;
+        }
+
+        NewGame(false);
+        return false;
     }
 
     /// <summary>Lays out a board without touching the counters (the test button's board, a test's).</summary>
     public void LayOut(Board board, bool isReshuffle)
     {
         ArgumentNullException.ThrowIfNull(board);
-        Place(board, isReshuffle);
+        Place(board, LayoutKind.Placed, isReshuffle, save: false);
     }
 
     /// <summary>
     /// A press on the cell: slides its run toward the empty cell, counts the move, lets the clock
-    /// run and saves; the clock of a solved board stops when its win is announced. Returns the tiles slid, the one beside
-    /// the empty cell first; empty when the cell cannot move, and then nothing changes.
+    /// run, saves, and tells <see cref="Moved"/> and the bus; the clock of a solved board stops
+    /// when its win is announced. Returns the tiles slid, the one beside the empty cell first;
+    /// empty when the cell cannot move, and then nothing changes.
     /// </summary>
     public ImmutableArray<int> Slide(int column, int row)
     {
@@ -183,6 +203,8 @@ public sealed class GameSession
         ReleaseClock(ClockStop.AwaitingMove);
         _winDue = Board.IsSolved;
         Save();
+        Moved?.Invoke(new MoveResult(Board, run, Moves));
+        _bus.Send(GameEvent.Move, GameEventArgs.None);
         return run;
     }
 
@@ -198,7 +220,7 @@ public sealed class GameSession
     public void Save()
     {
         if (Board is not { } board) return;
-        Save(new GameState
+        _saves.Save(new GameState
         {
             Moves = Moves, Time = Time, FieldState = board.ToArray(), Slides = Slides, Shortest = Shortest, StartField = StartBoard?.ToArray(),
         });
@@ -215,46 +237,38 @@ public sealed class GameSession
     /// <summary>The window is back.</summary>
     public void Show() => ReleaseClock(ClockStop.WindowHidden);
 
+    /// <summary>The store page the player left for has closed: the bus's <see cref="GameEvent.MoreGameClosed"/> tells the game screen.</summary>
+    public void StorePageClosed() => _bus.Send(GameEvent.MoreGameClosed, GameEventArgs.None);
+
     /// <summary>
-    /// The solved board has landed: announces the win on the bus, then does the win's bookkeeping
-    /// in its fixed order (see the class remarks). Once per solved board; false when there is no
-    /// win to announce.
+    /// The solved board has landed: announces the win with the records as they were, then has it
+    /// recorded (see the class remarks). Once per solved board; false when there is no win to announce.
     /// </summary>
     public bool AnnounceWin()
     {
         if (!_winDue || Board is not { IsSolved: true }) return false;
         _winDue = false;
         HoldClock(ClockStop.Won);
-        var moves = Moves;
-        var time = Time;
+        var before = _wins.Records;
+        var result = new WinResult(Moves, Time, Slides, Shortest, before.Bests, before.WinCount);
 
-        EventController.Send(GameEvent.Win, new WinArgs(moves, time));
-
-        // The count stays at its ceiling instead of wrapping round to a negative number.
-        var wins = Settings.WinCount;
-        if (wins < int.MaxValue) Settings.WinCount = wins + 1;
-        AppController.RateController.LogEvent();
-        AppController.AnalyticsController.LogEvent(Constants.Analytics.WinEvent,
-        [
-            new AnalyticsParameter("Moves", moves.ToString(CultureInfo.InvariantCulture), typeof(string)),
-            new AnalyticsParameter(AnalyticsSdkNames.ParameterValue, time, typeof(float)),
-        ]);
-        var statistics = AppController.StatisticsManager;
-        statistics.SaveBestResults(moves, time);
-        statistics.UpdateAchievementsAndLeaderboards();
+        Won?.Invoke(result);
+        _bus.Send(GameEvent.Win, result);
+        _wins.Record(result);
         // A restart while the win screen is up must begin a new game, not bring back the solved board.
         var next = Generator.GetField();
-        Save(new GameState { FieldState = next, Moves = 0, Time = 0, StartField = next });
+        _saves.Save(new GameState { FieldState = next, Moves = 0, Time = 0, StartField = next });
         return true;
     }
 
-    private void Place(Board board, bool isReshuffle)
+    private void Place(Board board, LayoutKind kind, bool isReshuffle, bool save)
     {
         Board = board;
         _winDue = false;
         ReleaseClock(ClockStop.Won);
         MarkSolved();
-        LaidOut?.Invoke(board, isReshuffle);
+        if (save) Save();
+        LaidOut?.Invoke(new BoardLayout(board, kind, isReshuffle));
     }
 
     // A solved board laid out (not played) has no time running: it stands until its win is announced.
@@ -264,6 +278,4 @@ public sealed class GameSession
         HoldClock(ClockStop.Won);
         _winDue = true;
     }
-
-    private static void Save(GameState state) => Settings.GameState = state;
 }

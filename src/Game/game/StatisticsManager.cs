@@ -15,7 +15,6 @@ public sealed class StatisticsManager : Component
     private static readonly IReadOnlyDictionary<string, Achievement> NoAchievements = new Dictionary<string, Achievement>();
     private static readonly IReadOnlyDictionary<string, Leaderboard> NoLeaderboards = new Dictionary<string, Leaderboard>();
 
-    private Statistics? _statistics;
     private Dictionary<string, Achievement>? _categorizedAchievements;
     private Dictionary<string, Leaderboard>? _categorizedLeaderboards;
     private SocialManager? _socialManager;
@@ -36,15 +35,19 @@ public sealed class StatisticsManager : Component
     }
 
     /// <summary>
-    /// The current record: the stored one (<see cref="Settings.Statistics"/>) until another is set.
-    /// Setting it changes memory only; <see cref="Settings.Statistics"/> sets it after saving. A
-    /// record is checked as it comes in: a negative count or a time that is not a finite,
+    /// The current record: the stored one (<see cref="Settings.Statistics"/>), read again each
+    /// time, so the manager and the store never disagree; setting it stores it. A record is
+    /// checked as it comes in and goes out: a negative count or a time that is not a finite,
     /// non-negative number (a hand-edited file) reads as 0, "no result yet".
     /// </summary>
     public Statistics Statistics
     {
-        get => _statistics ??= Checked(Settings.Statistics);
-        set => _statistics = Checked(value ?? throw new ArgumentNullException(nameof(value)));
+        get => Checked(Settings.Statistics);
+        set
+        {
+            var record = Checked(value ?? throw new ArgumentNullException(nameof(value)));
+            Save(() => Settings.Statistics = record);
+        }
     }
 
     /// <summary>The measured achievements by id; empty until the counts file was read or game services called back.</summary>
@@ -53,19 +56,10 @@ public sealed class StatisticsManager : Component
     /// <summary>The configured leaderboards by id.</summary>
     public IReadOnlyDictionary<string, Leaderboard> Leaderboards => _categorizedLeaderboards ?? NoLeaderboards;
 
-    protected override void OnCreate() => Settings.StatisticsChanged = HandleStatisticsChanged;
-
-    protected override void OnDestroy()
-    {
-        if (Settings.StatisticsChanged == HandleStatisticsChanged) Settings.StatisticsChanged = null;
-    }
-
-    private void HandleStatisticsChanged(Statistics statistics) => Statistics = statistics;
-
     /// <summary>Stores an all-zero record, which becomes the current one, and forgets the won games' history. Achievement counts stay.</summary>
     public void ResetStatistics()
     {
-        Save(() => Settings.Statistics = new Statistics());
+        Statistics = new Statistics();
         WinHistory.Clear();
     }
 
@@ -92,7 +86,7 @@ public sealed class StatisticsManager : Component
         // The count stays at its ceiling instead of wrapping round to a negative number.
         if (s.GamesCount < int.MaxValue) s.GamesCount++;
 
-        Save(() => Settings.Statistics = s);
+        Statistics = s;
         WinHistory.Add(moves, time);
     }
 
@@ -174,20 +168,21 @@ public sealed class StatisticsManager : Component
     /// <summary>Measures the current record against the achievements and the leaderboards.</summary>
     public void UpdateAchievementsAndLeaderboards()
     {
-        UpdateAchievement(Constants.Achievements.Novice, Statistics.GamesCount);
-        UpdateAchievement(Constants.Achievements.Amateur, Statistics.GamesCount);
-        UpdateAchievement(Constants.Achievements.Professional, Statistics.GamesCount);
-        UpdateAchievement(Constants.Achievements.Expert, Statistics.GamesCount);
+        var statistics = Statistics;
+        UpdateAchievement(Constants.Achievements.Novice, statistics.GamesCount);
+        UpdateAchievement(Constants.Achievements.Amateur, statistics.GamesCount);
+        UpdateAchievement(Constants.Achievements.Professional, statistics.GamesCount);
+        UpdateAchievement(Constants.Achievements.Expert, statistics.GamesCount);
 
-        UpdateAchievement(Constants.Achievements.Genius, Statistics.MinMoves);
-        UpdateAchievement(Constants.Achievements.Smarty, Statistics.MinMoves);
+        UpdateAchievement(Constants.Achievements.Genius, statistics.MinMoves);
+        UpdateAchievement(Constants.Achievements.Smarty, statistics.MinMoves);
 
-        UpdateAchievement(Constants.Achievements.QuickFinger, WholeSeconds(Statistics.BestTime));
-        UpdateAchievement(Constants.Achievements.Virtuoso, WholeSeconds(Statistics.BestTime));
-        UpdateAchievement(Constants.Achievements.Impossible, WholeSeconds(Statistics.BestTime));
+        UpdateAchievement(Constants.Achievements.QuickFinger, WholeSeconds(statistics.BestTime));
+        UpdateAchievement(Constants.Achievements.Virtuoso, WholeSeconds(statistics.BestTime));
+        UpdateAchievement(Constants.Achievements.Impossible, WholeSeconds(statistics.BestTime));
 
-        UpdateLeaderboard(Constants.Leaderboards.FastestTime, WholeSeconds(Statistics.BestTime));
-        UpdateLeaderboard(Constants.Leaderboards.MinimumMoves, Statistics.MinMoves);
+        UpdateLeaderboard(Constants.Leaderboards.FastestTime, WholeSeconds(statistics.BestTime));
+        UpdateLeaderboard(Constants.Leaderboards.MinimumMoves, statistics.MinMoves);
     }
 
     /// <summary>

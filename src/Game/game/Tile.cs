@@ -5,27 +5,17 @@ using Tarvik.Engine.Tweens;
 namespace Tarvik.Quindle;
 
 /// <summary>
-/// One of the sixteen pieces of the field. It knows its cell and slides between cells; what a
-/// press, drag or release means is decided by the field, which it hands every pointer event to.
+/// One of the sixteen pieces of the field, a view only: it shows its number, stands in the cell the
+/// board gives it and slides between cells. What a press, drag or release means is the field's
+/// gesture; the tile hands the field every pointer event.
 /// </summary>
 public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler
 {
-    private List<Tile> _tilesToMove = [];
     private Label? _text;
     private int _number;
     private Vector2 _startPos;
     private Tween? _slide;
     private Field? _field;
-    private Action<Tile>? _onTileMouseDown;
-    private Action<Tile>? _onTileMouseUp;
-    private Action<Tile, Vector2>? _onTileMouseDrag;
-
-    /// <summary>The run of tiles a press on this tile moves: the tiles between it and the empty cell, then itself.</summary>
-    public List<Tile> TilesToMove
-    {
-        get => _tilesToMove;
-        set => _tilesToMove = value;
-    }
 
     /// <summary>0 to 15; 0 is the empty tile.</summary>
     public int Number => _number;
@@ -40,9 +30,6 @@ public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHand
 
     /// <summary>True while a slide of this tile runs.</summary>
     public bool IsAnimated { get; set; }
-
-    /// <summary>The direction found when the tile was pressed; <see cref="MoveDir.None"/> when not pressed.</summary>
-    public MoveDir Movability { get; set; }
 
     /// <summary>The rest position in the field's units.</summary>
     public Vector2 StartPos
@@ -74,12 +61,8 @@ public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHand
     /// Places the tile in cell <paramref name="index"/> (row by row from the top left): the cell is
     /// taken at once, the slide there lasts longer for a new board.
     /// </summary>
-    public void Init(int index, bool isReshuffle, Action<Tile> onTileMouseDown, Action<Tile> onTileMouseUp, Action<Tile, Vector2> onTileMouseDrag)
+    public void Init(int index, bool isReshuffle)
     {
-        _onTileMouseDown = onTileMouseDown;
-        _onTileMouseUp = onTileMouseUp;
-        _onTileMouseDrag = onTileMouseDrag;
-
         var target = new Vector2(Field.GetTileScreenXPos(index % Constants.Field.FieldWidth), Field.GetTileScreenYPos(index / Constants.Field.FieldWidth));
         var duration = isReshuffle
             ? Constants.Animations.AnimDuration * Constants.Animations.ReshuffleDurMultiplier
@@ -133,6 +116,9 @@ public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHand
         _slide = slide;
     }
 
+    /// <summary>Whether the tile is on its way to a cell.</summary>
+    public bool IsSliding => _slide is { IsActive: true };
+
     // A new slide replaces the one in flight: two tweens on one position would fight, and the older
     // one's completion would put the tile back where it no longer belongs.
     private void StopSlide()
@@ -142,7 +128,7 @@ public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHand
         if (previous is { IsActive: true }) previous.Kill();
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData) => _onTileMouseDown?.Invoke(this);
+    public virtual void OnPointerDown(PointerEventData eventData) => _field?.OnTileMouseDownHandler(this);
 
     /// <summary>
     /// Hands the field the pointer's movement in the field's own units, so that a dragged tile stays
@@ -152,10 +138,10 @@ public class Tile : Component, IPointerDownHandler, IDragHandler, IPointerUpHand
     {
         var board = SceneObject.Parent?.RectTransform;
         var delta = board != null ? board.ScreenToLocalVector(eventData.Delta) : eventData.Delta;
-        _onTileMouseDrag?.Invoke(this, delta);
+        _field?.OnTileMouseDragHandler(this, delta);
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData) => _onTileMouseUp?.Invoke(this);
+    public virtual void OnPointerUp(PointerEventData eventData) => _field?.OnTileMouseUpHandler(this);
 
-    public virtual void OnPointerExit(PointerEventData eventData) => _onTileMouseUp?.Invoke(this);
+    public virtual void OnPointerExit(PointerEventData eventData) => _field?.OnTileMouseUpHandler(this);
 }

@@ -55,6 +55,36 @@ public class UIHudScreen : UIScreenSeparate
     /// <summary>The game screen is the board itself: opening it covers nothing.</summary>
     public override bool CoversBoard => false;
 
+    /// <summary>The arrows play the board here; Tab alone walks the buttons.</summary>
+    protected override bool ArrowsMoveFocus => false;
+
+    /// <summary>
+    /// The board's keys: each press of a direction (and each auto-repeat of a held one) slides the
+    /// tile on that side of the empty cell into it, through the same path as a tap; Up moves the
+    /// tile below the empty cell up. A finger on a tile owns the board until it lets go. The other
+    /// keys bound to the screen (N, M, H) follow.
+    /// </summary>
+    protected override bool HandleOwnKey(KeyPress press)
+    {
+        if (DirectionOf(press.Key) is { } direction)
+        {
+            if (!Input.IsPointerDown) _field?.SlideToward(direction);
+            return true;
+        }
+
+        return base.HandleOwnKey(press);
+    }
+
+    /// <summary>The way a direction key moves a tile.</summary>
+    public static MoveDir? DirectionOf(Tarvik.Engine.Hosting.Key key) => key switch
+    {
+        Tarvik.Engine.Hosting.Key.Up => MoveDir.Up,
+        Tarvik.Engine.Hosting.Key.Down => MoveDir.Down,
+        Tarvik.Engine.Hosting.Key.Left => MoveDir.Left,
+        Tarvik.Engine.Hosting.Key.Right => MoveDir.Right,
+        _ => null,
+    };
+
     /// <summary>Whether the reshuffle button is ready.</summary>
     public bool CanReshuffle => _isCanReshuffle;
 
@@ -85,12 +115,13 @@ public class UIHudScreen : UIScreenSeparate
 
     protected override void OnDestroy()
     {
+        StopWatchingForWin();
         base.OnDestroy();
         // The bus and the controllers outlive the scene: nothing may call into a destroyed screen.
         EventController.Unsubscribe(GameEvent.NewGame, NewGame);
         EventController.Unsubscribe(GameEvent.Move, IncreaseMoves);
         EventController.Unsubscribe(GameEvent.Win, Win);
-        EventController.Unsubscribe(GameEvent.MoreGameClosed, OnStoreClosed);
+        Session.LaidOut -= ShowLayout;
         if (AppController.Instantiated)
         {
             var ads = AppController.AdsController;
@@ -115,10 +146,11 @@ public class UIHudScreen : UIScreenSeparate
         EventController.Subscribe(GameEvent.NewGame, NewGame);
         EventController.Subscribe(GameEvent.Move, IncreaseMoves);
         EventController.Subscribe(GameEvent.Win, Win);
-        EventController.Subscribe(GameEvent.MoreGameClosed, OnStoreClosed);
+        Session.LaidOut += ShowLayout;
 
         yield return Wait.Seconds(Constants.Helpers.TimeBeforeFieldStateSetup);
-        LoadGameState();
+        // The saved game comes back, or a new one is asked for.
+        Session.Resume();
         _isCanReshuffle = true;
 
         yield return Wait.EndOfFrame;
@@ -139,32 +171,64 @@ public class UIHudScreen : UIScreenSeparate
         else Session.Show();
     }
 
-    /// <summary>A new game is on its way: the counters show 0 and the clock waits for its first move.</summary>
-    public void NewGame(GameEventArgs args)
-    {
-        Session.ResetCounters();
-        SetupStatisticsToField();
-    }
+    /// <summary>A new game is on its way: the session has put the counters to 0, and they show it.</summary>
+    public void NewGame(GameEventArgs args) => ShowCounters();
 
     /// <summary>The session has counted the move and saved the game; the counters show it (the winning move too, whose clock stands).</summary>
     public void IncreaseMoves(GameEventArgs args) => ShowCounters();
 
-    /// <summary>Hands the result to the win screen and opens it; the session records the win once the screen has it.</summary>
+    /// <summary>
+    /// Hands the session's result, which carries the records from before the win, to the win
+    /// screen, and opens it at once when nothing is over the game screen, else as soon as what is
+    /// up has gone.
+    /// </summary>
     public void Win(GameEventArgs args)
     {
-        if (args is not WinArgs result) return;
+        if (args is not WinResult result) return;
         var manager = UIManager.Instance;
         var winScreen = manager.GetScreen<UIWinScreen>();
         if (winScreen == null) return;
-        winScreen.Moves = result.Moves;
-        winScreen.Time = result.Time;
-        winScreen.Slides = Session.Slides;
-        winScreen.Shortest = Session.Shortest;
-        manager.OpenScreen(winScreen);
+        winScreen.Show(result);
+        _pendingWin = winScreen;
+        OpenPendingWin();
     }
 
-    /// <summary>The store page the player left for has closed.</summary>
-    public void OnStoreClosed(GameEventArgs args) => Session.ReleaseClock(ClockStop.StorePage);
+    private UIWinScreen? _pendingWin;
+    private bool _watchingForWin;
+
+    // The win's card comes on top of the game screen only: over a question, a screen or a view the
+    // player opened meanwhile it would be drawn beneath them, or take their keys.
+    private void OpenPendingWin()
+    {
+        if (_pendingWin == null || !UIManager.Instantiated) return;
+        var manager = UIManager.Instance;
+        if (manager.Layers.AnythingAbove(this))
+        {
+            if (_watchingForWin) return;
+            _watchingForWin = true;
+            manager.Layers.Closed += HandleLayerGone;
+            manager.OnScreenClosed += HandleLayerGone;
+            return;
+        }
+
+        StopWatchingForWin();
+        var win = _pendingWin;
+        _pendingWin = null;
+        manager.OpenScreen(win);
+    }
+
+    private void HandleLayerGone(UILayer layer) => OpenPendingWin();
+
+    private void StopWatchingForWin()
+    {
+        if (!_watchingForWin || !UIManager.Instantiated) return;
+        _watchingForWin = false;
+        UIManager.Instance.Layers.Closed -= HandleLayerGone;
+        UIManager.Instance.OnScreenClosed -= HandleLayerGone;
+    }
+
+    // A board laid out (a saved game back, a deal) shows its counters.
+    private void ShowLayout(BoardLayout layout) => ShowCounters();
 
     public void HandleSoundsClicked()
     {
@@ -178,7 +242,7 @@ public class UIHudScreen : UIScreenSeparate
     {
         if (_isCanReshuffle)
         {
-            EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
+            Session.NewGame(false);
             StartRoutine(ReshuffleDelayRoutine(Constants.Animations.AnimDuration * Constants.Animations.ReshuffleDurMultiplier));
         }
 
@@ -198,8 +262,7 @@ public class UIHudScreen : UIScreenSeparate
         var alert = manager.GetScreen<UIAlertScreen>();
         if (alert == null || manager.IsScreenOpen(alert)) return;
         var wasRunning = Session.IsClockRunning;
-        alert.Message = Localization.Get("Quit");
-        alert.Accept = () => QuitKeepingGame(wasRunning);
+        alert.Ask(Localization.Get("Quit"), () => QuitKeepingGame(wasRunning));
         OpenOverBoard(alert);
     }
 
@@ -228,27 +291,7 @@ public class UIHudScreen : UIScreenSeparate
 
     public void LogReshuffle() => AppController.AnalyticsController.LogEvent(Constants.Analytics.ReshuffleEvent);
 
-    // The counters of a game not yet begun, shown stopped.
-    private void SetupStatisticsToField() => ShowCounters();
-
     private void ShowCounters() => _uiStatisticsCounter?.SetStatisticsToField(Session.Moves, Session.Time);
-
-    /// <summary>Stores the running game (the session keeps it).</summary>
-    public void SaveGameState() => Session.Save();
-
-    private void LoadGameState()
-    {
-        // The saved record was judged as it was read: its board, when it has one, can be played.
-        if (Settings.GameState is { Board: { } board } state)
-        {
-            Session.Restore(state, board);
-            SetupStatisticsToField();
-        }
-        else
-        {
-            EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
-        }
-    }
 
     private IEnumerator ReshuffleDelayRoutine(float delay)
     {

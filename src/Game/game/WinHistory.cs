@@ -9,7 +9,8 @@ public readonly record struct WonGame(int Moves, float Time);
 /// <summary>
 /// The last <see cref="MaxGames"/> won games, oldest first, kept in the store's "History" file as
 /// two arrays written in one save (moves, and times in hundredths of a second). A missing file, or
-/// one whose arrays do not agree or hold impossible values, reads as an empty history.
+/// one whose arrays do not agree or hold impossible values, reads as an empty history; one that
+/// holds more games than that gives its last <see cref="MaxGames"/>.
 /// </summary>
 public static class WinHistory
 {
@@ -31,9 +32,15 @@ public static class WinHistory
         {
             var store = Store;
             if (!store.KeyExists(FileName) || !store.TryLoad(FileName, out Record record)) return [];
-            if (record.Moves.Length != record.Hundredths.Length || record.Moves.Length > MaxGames) return [];
-            if (record.Moves.Any(m => m < 0) || record.Hundredths.Any(t => t < 0)) return [];
-            return [.. record.Moves.Zip(record.Hundredths, (m, t) => new WonGame(m, t / 100f))];
+            if (record.Moves.Length != record.Hundredths.Length) return [];
+            var skip = Math.Max(0, record.Moves.Length - MaxGames);
+            var moves = record.Moves.AsSpan(skip);
+            var hundredths = record.Hundredths.AsSpan(skip);
+            foreach (var m in moves) if (m < 0) return [];
+            foreach (var t in hundredths) if (t < 0) return [];
+            var games = new WonGame[moves.Length];
+            for (var i = 0; i < games.Length; i++) games[i] = new WonGame(moves[i], hundredths[i] / 100f);
+            return games;
         }
     }
 

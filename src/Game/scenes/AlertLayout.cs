@@ -22,9 +22,7 @@ internal static class AlertLayout
         screen.Setup(ScreenEdge.Bottom, safe.RectTransform, fade, isAnimated: true, isEscapable: true,
             DangerZonePattern.Left | DangerZonePattern.Right | DangerZonePattern.Top | DangerZonePattern.Bottom);
 
-        var fit = Stretched(new SceneObject("Alert Fit", safe));
-        var frame = At(new SceneObject("Alert Frame", fit), Middle, Vector2.Zero, CardSize + new Vector2(60, 40));
-        fit.AddComponent<WinFit>(f => f.Setup(frame.RectTransform));
+        var frame = CardFrame(safe, "Alert", CardSize + new Vector2(60, 40));
         var card = At(new SceneObject("Card", frame), Middle, Vector2.Zero, CardSize);
         // The card takes the pointer, so a tap on it is not a tap on the overlay behind.
         Panel(card, Palette.Panel, 56).RaycastTarget = true;
@@ -33,11 +31,18 @@ internal static class AlertLayout
         message.Wrap = true;
         screen.SetupMessage(message);
 
-        var cancel = TextButton(card, "Cancel", Localization.Get("Cancel"), Palette.Button, Bottom, new Vector2(-205, 110), new Vector2(360, 124));
+        var row = ButtonRow(card, new Vector2(0, 110), new Vector2(CardSize.X - 100, 124), spacing: 50);
+        var cancel = TextButton(row, "Cancel", Localization.Get("Cancel"), Palette.Button, Middle, Vector2.Zero, new Vector2(360, 124));
         cancel.Button.Clicked += screen.HandleCancelClicked;
-        var ok = TextButton(card, "OK", Localization.Get("OK"), Palette.Accent, Bottom, new Vector2(205, 110), new Vector2(360, 124));
+        var ok = TextButton(row, "OK", Localization.Get("OK"), Palette.Accent, Middle, Vector2.Zero, new Vector2(360, 124));
         ok.Button.Clicked += screen.HandleOkClicked;
-        ok.Button.SceneObject.AddComponent<DefaultButton>();
+        var okDefault = ok.Button.SceneObject.AddComponent<DefaultButton>();
+        var cancelDefault = cancel.Button.SceneObject.AddComponent<DefaultButton>(d => d.Enabled = false);
+        screen.SetupButtons(ok.Label, okDefault, cancelDefault);
+        // The confirming caption may later read "Reset": the row's one size must fit that too.
+        ok.Label.Text = Localization.Get("Reset");
+        OneSize(cancel.Label, ok.Label);
+        ok.Label.Text = Localization.Get("OK");
         return screen;
     }
 }

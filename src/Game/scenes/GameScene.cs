@@ -11,7 +11,7 @@ namespace Tarvik.Quindle;
 /// <summary>
 /// The game scene "Quindle": the game screen with its portrait and landscape layouts (the board
 /// below the counters, or beside them), the win screen over it, the loading screen over both,
-/// the dealer, the keys, the screen manager and the notice for failed saves. Later siblings draw
+/// the dealer, the screen manager and the notice for failed saves. Later siblings draw
 /// on top, so the screens come in the order they can be opened over one another.
 /// </summary>
 public static class GameScene
@@ -26,6 +26,10 @@ public static class GameScene
 
     /// <summary>The board with its panel, in the field's own units.</summary>
     internal const float BoardExtent = GridSize + 2 * BoardPadding;
+
+    // A round button's share of the game screen's row of buttons.
+    private const float PortraitPitch = 170;
+    private const float LandscapePitch = 150;
 
     /// <summary>Builds the scene's objects; they come alive when the scene loads.</summary>
     public static void Build(Scene scene) =>
@@ -51,27 +55,19 @@ public static class GameScene
         // First, so that the controllers are set up before anything of the scene asks for them.
         root.AddComponent<EntryPoint>(e => e.Setup(skipDependencyCheck: false, maxWaitTime: 3f));
         var engine = root.AddComponent<Engine>(e => e.Setup(field));
-        var coach = root.AddComponent<Coach>(c => c.Setup(field, engine, hint.Glow, hint.Icons, hint.Captions));
+        var coach = root.AddComponent<Coach>(c => c.Setup(field, hint.Glow, hint.Icons, hint.Captions));
         foreach (var button in hint.Buttons) button.Clicked += coach.HandleHintClicked;
         var switches = info.SceneObject.GetComponentsInChildren<Button>(true).Where(b => b.Name == "Meter").ToArray();
         var meter = root.AddComponent<DistanceMeter>(m => m.Setup(meterParts.Rows, meterParts.Values, meterParts.Cues,
             [.. switches.Select(b => b.SceneObject.GetComponentInChildren<Label>(true)!)], meterParts.Relayout));
         foreach (var button in switches) button.Clicked += meter.Toggle;
         win.SceneObject.GetComponent<ShortestReplay>()!.Attach(field, coach, meterParts.Titles, meter);
-        root.AddComponent<BoardKeys>(k =>
-        {
-            k.Setup(field);
-            k.Bind(Key.N, hud.HandleReshuffleClicked);
-            k.Bind(Key.M, hud.HandleSoundsClicked);
-            k.Bind(Key.H, coach.HandleHintClicked);
-            k.Bind(Key.G, meter.Toggle);
-            // Keys play the board only while nothing covers it: no screen, no dialog, no full-window
-            // advert, no promotion popup.
-            k.ActiveWhen(() => UIManager.Instance.ActiveScreen == hud && ModalViews.Top == null
-                && !AppController.AdsController.IsFullScreenAdShowing && !AppController.PromoController.IsVisible);
-        });
+        // The board's keys belong to the game screen's layer: whatever is up over it takes them first.
+        hud.Bind(Key.N, hud.HandleReshuffleClicked);
+        hud.Bind(Key.M, hud.HandleSoundsClicked);
+        hud.Bind(Key.H, coach.HandleHintClicked);
+        hud.Bind(Key.G, meter.Toggle);
         manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, info, tutorial, gameCenter, loading, alert], hud, hud.HandleQuit));
-        root.AddComponent<KeyboardFocus>();
         SaveProblemNotice.AddTo(root);
     }
 
@@ -96,19 +92,19 @@ public static class GameScene
             new Vector2(900, HudLayout.TitleHeight), FontStyle.Bold);
         var portraitCounters = Counters(portraitSafe, Middle, Vector2.Zero, 920);
         var portraitSlot = BoardSlot(At(new SceneObject("Board Slot", portraitSafe), Middle, Vector2.Zero, new Vector2(BoardExtent, BoardExtent)), turned: false);
-        var portraitButtons = Buttons(hud, portraitSafe, Middle, Vector2.Zero, pitch: 170, diameter: 128);
+        var portraitButtons = Buttons(hud, portraitSafe, Middle, Vector2.Zero, pitch: PortraitPitch, diameter: 128);
         var portraitMeter = MeterRow(portraitSafe, 920);
         var portraitLayout = portraitSafe.AddComponent<HudLayout>(l => l.Setup(portraitTitle.RectTransform, portraitCounters.Card,
-            portraitSlot.Slot.RectTransform, portraitButtons.Row, portraitMeter.Row.RectTransform));
+            portraitSlot.Slot.RectTransform, portraitButtons.Row, PortraitPitch, portraitMeter.Row.RectTransform));
 
         var landscapeSlot = BoardSlot(At(new SceneObject("Board Slot", landscapeSafe), Middle, Vector2.Zero, new Vector2(BoardExtent, BoardExtent)), turned: true);
         var landscapeTitle = Text(landscapeSafe, "Title", "Tilewick", 96, Palette.Title, Middle, Vector2.Zero,
             new Vector2(800, HudLayout.TitleHeight), FontStyle.Bold);
         var landscapeCounters = Counters(landscapeSafe, Middle, Vector2.Zero, 780);
-        var landscapeButtons = Buttons(hud, landscapeSafe, Middle, Vector2.Zero, pitch: 150, diameter: 112);
+        var landscapeButtons = Buttons(hud, landscapeSafe, Middle, Vector2.Zero, pitch: LandscapePitch, diameter: 112);
         var landscapeMeter = MeterRow(landscapeSafe, 780);
         var landscapeLayout = landscapeSafe.AddComponent<HudLayout>(l => l.Setup(landscapeTitle.RectTransform, landscapeCounters.Card,
-            landscapeSlot.Slot.RectTransform, landscapeButtons.Row, landscapeMeter.Row.RectTransform));
+            landscapeSlot.Slot.RectTransform, landscapeButtons.Row, LandscapePitch, landscapeMeter.Row.RectTransform));
         meter = new MeterParts([portraitMeter.Row, landscapeMeter.Row], [portraitMeter.Value, landscapeMeter.Value],
             [portraitMeter.Cue, landscapeMeter.Cue], () =>
             {
@@ -171,7 +167,7 @@ public static class GameScene
             var value = Text(o, "Value", "0", valueSize, Palette.Ink, Middle, new Vector2(0, 6), new Vector2(column, 100), FontStyle.Bold);
             Text(o, "Best Caption", Localization.Get("Best"), 34, Palette.Muted, Bottom, new Vector2(-106, 44), new Vector2(200, 50),
                 alignment: TextAnchor.MiddleRight);
-            best = Text(o, "Best", "0", 34, Palette.Accent, Bottom, new Vector2(106, 44), new Vector2(200, 50), FontStyle.Bold,
+            best = Text(o, "Best", "0", 34, Palette.AccentText, Bottom, new Vector2(106, 44), new Vector2(200, 50), FontStyle.Bold,
                 TextAnchor.MiddleLeft);
             return value;
         }
@@ -191,29 +187,41 @@ public static class GameScene
     private static ButtonRow Buttons(UIHudScreen hud, SceneObject parent, Vector2 anchor, Vector2 position, float pitch, float diameter)
     {
         var row = At(new SceneObject("Buttons", parent), anchor, position, new Vector2(6 * pitch, HudLayout.ButtonsHeight));
-        Vector2 Slot(int i) => new((i - 2.5f) * pitch, 20);
+        // A row under the board, or a column beside it (HudLayout enables one); the padding
+        // below leaves room for the captions under the buttons.
+        row.AddComponent<RowLayout>(r =>
+        {
+            r.Spacing = pitch - diameter;
+            r.Padding = new Vector4(0, 40, 0, 0);
+        });
+        row.AddComponent<StackLayout>(s =>
+        {
+            s.Spacing = HudLayout.ButtonsHeight - diameter;
+            s.Padding = new Vector4(0, 40, 0, 0);
+            s.Enabled = false;
+        });
         // Each caption keeps to its button's share of the row, with a little air to the next one.
-        (Button Button, Icon Icon, Label Caption) Round(string name, VectorShape shape, string term, int slot, Color? face = null) =>
-            IconButton(row, name, shape, Localization.Get(term), Middle, Slot(slot), diameter, face, captionWidth: pitch - 12);
+        (Button Button, Icon Icon, Label Caption) Round(string name, VectorShape shape, string term, Color? face = null) =>
+            IconButton(row, name, shape, Localization.Get(term), Middle, Vector2.Zero, diameter, face, captionWidth: pitch - 12);
 
-        var sound = Round("Sound Button", Icons.SoundOn, "Sound", 0);
+        var sound = Round("Sound Button", Icons.SoundOn, "Sound");
         sound.Button.Clicked += hud.HandleSoundsClicked;
         var toggle = sound.Button.SceneObject.AddComponent<UIToggleButton>(t => t.Setup(sound.Icon, Icons.SoundOn, Icons.SoundOff));
 
-        var reshuffle = Round("Reshuffle Button", Icons.Reshuffle, "ButtonNew", 1, Palette.Accent);
+        var reshuffle = Round("Reshuffle Button", Icons.Reshuffle, "ButtonNew", Palette.Accent);
         reshuffle.Button.Clicked += hud.HandleReshuffleClicked;
 
-        var hint = Round("Hint Button", Icons.Hint, "Hint", 2, Palette.Accent);
+        var hint = Round("Hint Button", Icons.Hint, "Hint", Palette.Accent);
 
-        var more = Round("More Games Button", Icons.MoreGames, "ButtonGames", 3);
+        var more = Round("More Games Button", Icons.MoreGames, "ButtonGames");
         more.Button.Clicked += hud.HandleMoreGamesClicked;
 
-        var games = Round("Game Services Button", Icons.GameServices, "ButtonAwards", 4);
+        var games = Round("Game Services Button", Icons.GameServices, "ButtonAwards");
         games.Button.Clicked += hud.HandleGameCenterClicked;
         var awards = (Icons.GameServices, Localization.Get("ButtonAwards"));
         var gameButton = games.Button.SceneObject.AddComponent<UIGameButton>(g => g.Setup(games.Icon, games.Caption, awards, awards));
 
-        var info = Round("Info Button", Icons.Info, "ButtonInfo", 5);
+        var info = Round("Info Button", Icons.Info, "ButtonInfo");
         info.Button.Clicked += hud.HandleInfoClicked;
         SameSize([sound.Caption, reshuffle.Caption, hint.Caption, more.Caption, games.Caption, info.Caption]);
         return new ButtonRow(row.RectTransform, toggle, gameButton, hint.Button, hint.Icon, hint.Caption);
@@ -353,6 +361,7 @@ public static class GameScene
             tiles[number] = tileObject.AddComponent<Tile>(t => t.Setup(n, label));
         }
 
+        fieldObject.AddComponent<BoardCelebration>(c => c.Setup(tiles.Select(t => t.GetComponent<Image>()!).ToArray()));
         return fieldObject.AddComponent<Field>(f => f.Setup(tiles));
     }
 }

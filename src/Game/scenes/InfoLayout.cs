@@ -16,68 +16,68 @@ internal static class InfoLayout
 {
     private static readonly DangerZonePattern AllEdges = DangerZonePattern.Left | DangerZonePattern.Right | DangerZonePattern.Top | DangerZonePattern.Bottom;
 
-    private static readonly Vector2 PortraitFrame = new(1000, 1860);
-    private static readonly Vector2 LandscapeFrame = new(1840, 1000);
+    internal static readonly Vector2 PortraitFrame = new(1000, 1860);
+    internal static readonly Vector2 LandscapeFrame = new(2 * PaneWidth + PaneGap, 1000);
     private static readonly Vector2 StatsSize = new(900, 620);
     private static readonly Vector2 GridButton = new(430, 96);
     private const float GridPitch = 112;
-
-    private sealed record InfoParts(UIStatisticsSetter Statistics, Label Version, SceneObject Consent, SceneObject Chart)
-    {
-        public UIWonGamesChart WonGames => Chart.GetComponentInChildren<UIWonGamesChart>(includeInactive: true)!;
-    }
 
     public static UIInfoScreen BuildInfo(SceneObject canvas)
     {
         var fade = Overlay(canvas, "Info Overlay");
         var screenObject = ScreenObject(canvas, "Info Screen");
         var screen = screenObject.AddComponent<UIInfoScreen>();
-        var (portrait, portraitSafe) = Layout(screenObject, "Portrait");
-        var (landscape, landscapeSafe) = Layout(screenObject, "Landscape");
-        screen.Setup(ScreenEdge.Bottom, SafeArea(screenObject).RectTransform, fade, isAnimated: true, isEscapable: true, AllEdges);
-        screen.SetupLayouts(portrait, landscape);
+        var safe = SafeArea(screenObject);
+        screen.Setup(ScreenEdge.Bottom, safe.RectTransform, fade, isAnimated: true, isEscapable: true, AllEdges);
 
-        var p = InfoPortrait(Frame(portraitSafe, PortraitFrame), screen);
-        var l = InfoLandscape(Frame(landscapeSafe, LandscapeFrame), screen);
-        screen.SetupInfo([p.Statistics, l.Statistics], [p.Version, l.Version], [p.Consent, l.Consent]);
-        screen.SetupCharts([p.WonGames, l.WonGames]);
+        // One arrangement for every window: two panes, stacked in a tall safe area and side by
+        // side in a wide one (InfoArrangement), each a stack of its parts.
+        var frame = CardFrame(safe, "Info", PortraitFrame);
+        // The screen's card is the frame itself; it takes the pointer so taps on it stay on the screen.
+        Panel(frame, Palette.Panel, 56).RaycastTarget = true;
+        var frameStack = frame.AddComponent<StackLayout>(l => l.Alignment = LineAlignment.Start);
+        var frameRow = frame.AddComponent<RowLayout>(l => l.Spacing = PaneGap);
+
+        var summary = At(new SceneObject("Summary", frame), Top, Vector2.Zero, new Vector2(PaneWidth, 1080));
+        var summaryStack = summary.AddComponent<StackLayout>(l =>
+        {
+            l.Alignment = LineAlignment.Start;
+            l.Padding = new Vector4(0, 0, 0, 5);
+            l.Spacing = 22.5f;
+        });
+        Text(summary, "Title", Localization.Get("Info"), 80, Palette.Title, Top, Vector2.Zero, new Vector2(PaneWidth, 110), FontStyle.Bold);
+        var stats = Statistics(summary, Vector2.Zero);
+        var chart = ChartArea(summary, Vector2.Zero, new Vector2(StatsSize.X, 300));
+
+        var actions = At(new SceneObject("Actions", frame), Top, Vector2.Zero, new Vector2(PaneWidth, 742));
+        var actionsStack = actions.AddComponent<StackLayout>(l =>
+        {
+            l.Alignment = LineAlignment.Start;
+            l.Spacing = 16;
+        });
+        var consent = Grid(actions, screen, columns: 2);
+        var spacer = new SceneObject("Spacer", actions);
+        spacer.RectTransform.SizeDelta = Vector2.Zero;
+        spacer.AddComponent<LayoutElement>(e => e.FlexibleHeight = 1);
+        var done = TextButton(actions, "Done", Localization.Get("Done"), Palette.Accent, Top, Vector2.Zero, new Vector2(520, 116));
+        done.Button.Clicked += screen.HandleDoneClicked;
+        done.Button.SceneObject.AddComponent<DefaultButton>();
+        var version = Text(actions, "Version", "", 36, Palette.Muted, Top, Vector2.Zero, new Vector2(860, 50));
+
+        frame.Parent!.AddComponent<InfoArrangement>(a => a.Setup(frame.RectTransform, frameStack, frameRow, summaryStack, actionsStack,
+            spacer, chart.RectTransform, frame.Parent!.GetComponent<CardFit>()!));
+        screen.SetupInfo([stats], [version], [consent]);
+        screen.SetupCharts([chart.GetComponentInChildren<UIWonGamesChart>(includeInactive: true)!]);
         return screen;
     }
 
-    private static InfoParts InfoPortrait(SceneObject frame, UIInfoScreen screen)
-    {
-        Text(frame, "Title", Localization.Get("Info"), 80, Palette.Title, Top, new Vector2(0, -60), new Vector2(900, 110), FontStyle.Bold);
-        var stats = Statistics(frame, new Vector2(0, -130 - StatsSize.Y / 2));
-        var chart = ChartArea(frame, new Vector2(0, -930), new Vector2(StatsSize.X, 300));
-        var consent = Grid(frame, screen, new Vector2(0, -1160), columns: 2);
-        var done = TextButton(frame, "Done", Localization.Get("Done"), Palette.Accent, Top, new Vector2(0, -1740), new Vector2(520, 116));
-        done.Button.Clicked += screen.HandleDoneClicked;
-        done.Button.SceneObject.AddComponent<DefaultButton>();
-        var version = Text(frame, "Version", "", 36, Palette.Muted, Top, new Vector2(0, -1830), new Vector2(900, 50));
-        return new InfoParts(stats, version, consent, chart);
-    }
-
-    private static InfoParts InfoLandscape(SceneObject frame, UIInfoScreen screen)
-    {
-        var left = At(new SceneObject("Left", frame), new Vector2(0.25f, 1), Vector2.Zero, Vector2.Zero);
-        var right = At(new SceneObject("Right", frame), new Vector2(0.75f, 1), Vector2.Zero, Vector2.Zero);
-        Text(left, "Title", Localization.Get("Info"), 80, Palette.Title, Middle, new Vector2(0, -60), new Vector2(900, 110), FontStyle.Bold);
-        var stats = Statistics(left, new Vector2(0, -130 - StatsSize.Y / 2));
-        var chart = ChartArea(left, new Vector2(0, -880), new Vector2(StatsSize.X, 220));
-        var consent = Grid(right, screen, new Vector2(0, -120), columns: 2);
-        var done = TextButton(right, "Done", Localization.Get("Done"), Palette.Accent, Middle, new Vector2(0, -800), new Vector2(520, 116));
-        done.Button.Clicked += screen.HandleDoneClicked;
-        done.Button.SceneObject.AddComponent<DefaultButton>();
-        var version = Text(right, "Version", "", 36, Palette.Muted, Middle, new Vector2(0, -910), new Vector2(860, 50));
-        return new InfoParts(stats, version, consent, chart);
-    }
+    /// <summary>The width of each of the info card's two panes, and the room between them side by side.</summary>
+    internal const float PaneWidth = 900, PaneGap = 40;
 
     /// <summary>A frame of <paramref name="size"/> that shrinks to fit <paramref name="safe"/>; its children hang from its top.</summary>
     private static SceneObject Frame(SceneObject safe, Vector2 size)
     {
-        var fit = Stretched(new SceneObject("Fit", safe));
-        var frame = At(new SceneObject("Frame", fit), Middle, Vector2.Zero, size);
-        fit.AddComponent<WinFit>(f => f.Setup(frame.RectTransform));
+        var frame = CardFrame(safe, "Info", size);
         // The screen's card, behind everything on it; it takes the pointer so taps on it stay on the screen.
         Panel(Stretched(new SceneObject("Card", frame)), Palette.Panel, 56).RaycastTarget = true;
         return frame;
@@ -93,7 +93,7 @@ internal static class InfoLayout
         {
             var y = -120 - i * 70;
             Text(card, term + " Name", Localization.Get(term), 40, Palette.Ink, Top, new Vector2(-170, y), new Vector2(500, 66), alignment: TextAnchor.MiddleLeft);
-            return Text(card, term, "0", 42, Palette.Accent, Top, new Vector2(260, y), new Vector2(300, 66), FontStyle.Bold, TextAnchor.MiddleRight);
+            return Text(card, term, "0", 42, Palette.AccentText, Top, new Vector2(260, y), new Vector2(300, 66), FontStyle.Bold, TextAnchor.MiddleRight);
         }
 
         var games = Row(0, "GamesWon");
@@ -112,16 +112,19 @@ internal static class InfoLayout
         var area = At(new SceneObject("Chart", parent), Top, centre, size);
         Panel(area, Palette.Backdrop, 40, shadow: false);
         var inner = Inset(new SceneObject("Chart Inner", area), 30, 10, 30, 0);
-        var caption = Text(inner, "Caption", "", 34, Palette.Muted, Top, new Vector2(-60, -32), new Vector2(size.X - 180, 56), FontStyle.Bold, TextAnchor.MiddleLeft);
-        Text(inner, "Best Key", Localization.Get("ChartBest"), 32, Palette.Accent, new Vector2(1, 1), new Vector2(-70, -32), new Vector2(140, 56), FontStyle.Bold, TextAnchor.MiddleRight);
+        var caption = Text(inner, "Caption", "", 34, Palette.Muted, Top, new Vector2(-170, -32), new Vector2(size.X - 480, 56), FontStyle.Bold, TextAnchor.MiddleLeft);
+        // The key to the two values written over the bars, both at one size.
+        var last = Text(inner, "Last Key", Localization.Get("ChartLast"), 32, Palette.Ink, new Vector2(1, 1), new Vector2(-280, -32), new Vector2(180, 56), FontStyle.Bold, TextAnchor.MiddleRight);
+        var best = Text(inner, "Best Key", Localization.Get("ChartBest"), 32, Palette.AccentText, new Vector2(1, 1), new Vector2(-90, -32), new Vector2(180, 56), FontStyle.Bold, TextAnchor.MiddleRight);
+        OneSize(last, best);
         var empty = Text(inner, "Empty", Localization.Get("ChartEmpty"), 36, Palette.Muted, Middle, Vector2.Zero, new Vector2(size.X - 100, size.Y - 40));
         empty.Wrap = true;
         inner.AddComponent<UIWonGamesChart>(c => c.Setup(caption, empty));
         return area;
     }
 
-    /// <summary>The grid of the screen's buttons, two to a row from <paramref name="first"/> down; gives the consent button.</summary>
-    private static SceneObject Grid(SceneObject parent, UIInfoScreen screen, Vector2 first, int columns)
+    /// <summary>The grid of the screen's buttons, <paramref name="columns"/> to a row; gives the consent button.</summary>
+    private static SceneObject Grid(SceneObject parent, UIInfoScreen screen, int columns)
     {
         // The meter's switch is bound by the game scene to the meter, which also keeps its caption.
         var entries = new (string Name, string Term, Action? Handler)[]
@@ -137,27 +140,33 @@ internal static class InfoLayout
             ("Twitter", "TwitterPage", screen.HandleTwitterClicked),
             ("Meter", "MeterOff", null),
         };
+        // The engine's grid places the buttons, so a button hidden (the consent where it does not
+        // apply) leaves no hole, and a short last row stands centred.
+        var rows = (entries.Length + columns - 1) / columns;
+        var spacing = new Vector2(24, GridPitch - GridButton.Y);
+        var size = new Vector2(columns * GridButton.X + (columns - 1) * spacing.X, rows * GridPitch - spacing.Y);
+        var grid = At(new SceneObject("Buttons", parent), Top, Vector2.Zero, size);
+        grid.AddComponent<GridLayout>(g =>
+        {
+            g.Columns = columns;
+            g.CellSize = GridButton;
+            g.Spacing = spacing;
+        });
         SceneObject? consent = null;
+        var labels = new List<Label>();
         for (var i = 0; i < entries.Length; i++)
         {
             var (name, term, handler) = entries[i];
-            var x = (i % columns - (columns - 1) / 2f) * (GridButton.X + 24);
-            var y = first.Y - i / columns * GridPitch;
             var face = i < 4 ? Palette.Button : Palette.Board;
-            var button = TextButton(parent, name, Localization.Get(term), face, Top, new Vector2(first.X + x, y), GridButton);
-            button.Label.FontSize = FittedSize(button.Label.Text, 40, GridButton.X - 40);
+            var button = TextButton(grid, name, Localization.Get(term), face, Middle, Vector2.Zero, GridButton);
+            button.Label.FontSize = 40;
+            labels.Add(button.Label);
             if (handler != null) button.Button.Clicked += handler;
             if (name == "Consent") consent = button.Button.SceneObject;
         }
 
+        OneSize([.. labels]);
         return consent!;
-    }
-
-    /// <summary>The largest size up to <paramref name="size"/> at which <paramref name="text"/> fits <paramref name="width"/> (longer words in some languages).</summary>
-    private static float FittedSize(string text, float size, float width)
-    {
-        var measured = Runtime.Current.Host.Text.MeasureWidth(text, size, FontStyle.Bold);
-        return measured <= width || measured <= 0 ? size : MathF.Max(24, MathF.Floor(size * width / measured));
     }
 
     public static UITutorialScreen BuildTutorial(SceneObject canvas)
@@ -186,7 +195,7 @@ internal static class InfoLayout
             Panel(card, Palette.Backdrop, 40, shadow: false);
             var badge = At(new SceneObject("Badge", card), vertical ? new Vector2(0, 0.5f) : Top, vertical ? new Vector2(100, 0) : new Vector2(0, -90), new Vector2(110, 110));
             Panel(badge, Palette.Accent, 55, shadow: false);
-            Text(badge, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 60, Palette.Tile, Middle, Vector2.Zero, new Vector2(110, 110), FontStyle.Bold);
+            Text(badge, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 60, Palette.OnAccent, Middle, Vector2.Zero, new Vector2(110, 110), FontStyle.Bold);
             var text = vertical
                 ? Text(card, "Text", Localization.Get("TutorialStep" + (i + 1)), 40, Palette.Ink, Middle, new Vector2(80, 0), new Vector2(680, 300), alignment: TextAnchor.MiddleLeft)
                 : Text(card, "Text", Localization.Get("TutorialStep" + (i + 1)), 40, Palette.Ink, Middle, new Vector2(0, -60), new Vector2(470, 380));
@@ -219,9 +228,60 @@ internal static class InfoLayout
             caption.RectTransform.AnchoredPosition = new Vector2(0, -50);
         }
 
+        OneSize(achievements.Caption, leaderboards.Caption);
+
         var done = TextButton(frame, "Done", Localization.Get("Done"), Palette.Accent, Bottom, new Vector2(0, 100), new Vector2(480, 116));
         done.Button.Clicked += screen.HandleDoneClicked;
         done.Button.SceneObject.AddComponent<DefaultButton>();
         return screen;
+    }
+}
+
+/// <summary>
+/// The info card's one arrangement, from the size of the screen's safe area: in a tall area the
+/// summary (title, statistics, chart) above the actions (the buttons, Done, the version), in a
+/// wide one the two side by side, the actions' Done and version at the bottom; then the card is
+/// fitted at its reading size.
+/// </summary>
+internal sealed class InfoArrangement : AreaFit
+{
+    private RectTransform? _frame;
+    private StackLayout? _stacked;
+    private RowLayout? _sideBySide;
+    private StackLayout? _summary;
+    private StackLayout? _actions;
+    private SceneObject? _spacer;
+    private RectTransform? _chart;
+    private CardFit? _fit;
+
+    public void Setup(RectTransform frame, StackLayout stacked, RowLayout sideBySide, StackLayout summary, StackLayout actions,
+        SceneObject spacer, RectTransform chart, CardFit fit)
+    {
+        (_frame, _stacked, _sideBySide, _summary, _actions, _spacer, _chart, _fit) = (frame, stacked, sideBySide, summary, actions, spacer, chart, fit);
+    }
+
+    /// <summary>Whether the last fit set the panes side by side.</summary>
+    internal bool SideBySide { get; private set; }
+
+    protected override void Fit()
+    {
+        if (_frame == null || _stacked == null || _sideBySide == null || _summary == null || _actions == null || _spacer == null || _chart == null || _fit == null) return;
+        var room = RectTransform.Size;
+        SideBySide = room.X > room.Y;
+        _frame.SizeDelta = SideBySide ? InfoLayout.LandscapeFrame : InfoLayout.PortraitFrame;
+        _chart.SizeDelta = _chart.SizeDelta with { Y = SideBySide ? 210 : 300 };
+        var paneHeight = InfoLayout.LandscapeFrame.Y;
+        _summary.RectTransform.SizeDelta = new Vector2(InfoLayout.PaneWidth, SideBySide ? paneHeight : 1080);
+        _actions.RectTransform.SizeDelta = new Vector2(InfoLayout.PaneWidth, SideBySide ? paneHeight : 742);
+        // Side by side, the buttons stand at the top and Done with the version at the bottom.
+        _spacer.SetActive(SideBySide);
+        _actions.Padding = SideBySide ? new Vector4(0, 65, 0, 72) : Vector4.Zero;
+        _sideBySide.Enabled = SideBySide;
+        _stacked.Enabled = !SideBySide;
+        _summary.Arrange();
+        _actions.Arrange();
+        if (SideBySide) _sideBySide.Arrange();
+        else _stacked.Arrange();
+        _fit.Refit();
     }
 }

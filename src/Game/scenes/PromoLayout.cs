@@ -24,7 +24,8 @@ internal static class PromoLayout
         var popup = Stretched(new SceneObject("Promo Popup", canvas));
         var background = Stretched(new SceneObject("Background", popup)).AddComponent<Image>(i => i.Color = Palette.Overlay with { A = 0 });
 
-        var window = At(new SceneObject("Window", popup), Middle, Vector2.Zero, WindowSize);
+        var frame = CardFrame(popup, "Promo", WindowSize + new Vector2(60, 40));
+        var window = At(new SceneObject("Window", frame), Middle, Vector2.Zero, WindowSize);
         Panel(window, Palette.Panel, 56);
         window.RectTransform.LocalScale = Vector3.Zero;
 

@@ -120,8 +120,44 @@ internal static class SceneKit
             i.Shadow = new Shadow(new Color(0.05f, 0.15f, 0.15f, 0.25f), new Vector2(0, -6), 16);
         });
         var button = o.AddComponent<Button>();
-        var label = Text(o, "Text", text, 52, Palette.ButtonIcon, Middle, Vector2.Zero, size, FontStyle.Bold);
+        // Clear of the rounded ends, so no text runs edge to edge.
+        var box = new Vector2(size.X - size.Y * 0.6f, size.Y - 8);
+        var label = Text(o, "Text", text, 52, face == Palette.Accent ? Palette.OnAccent : Palette.ButtonIcon, Middle, Vector2.Zero, box, FontStyle.Bold);
         return (button, label);
+    }
+
+    /// <summary>
+    /// A row of buttons centred at <paramref name="centre"/> above the bottom of <paramref name="parent"/>:
+    /// the engine's row sets the buttons made under it side by side, so one more button finds its
+    /// place without anything else moving by hand.
+    /// </summary>
+    public static SceneObject ButtonRow(SceneObject parent, Vector2 centre, Vector2 size, float spacing, Vector4 padding = default)
+    {
+        var row = At(new SceneObject("Buttons", parent), Bottom, centre, size);
+        row.AddComponent<RowLayout>(r =>
+        {
+            r.Spacing = spacing;
+            r.Padding = padding;
+        });
+        return row;
+    }
+
+    /// <summary>
+    /// Gives a row (or grid) of button labels one size: the largest up to their own at which every
+    /// one fits its box, a long one on two lines. Nothing shrinks alone, so a row in a language of
+    /// long words still reads as one row.
+    /// </summary>
+    public static float OneSize(params Label[] labels)
+    {
+        foreach (var label in labels)
+        {
+            label.Wrap = true;
+            label.LineSpacing = 0.92f;
+        }
+
+        var size = labels.Min(l => l.FittingSizeIn(l.RectTransform.Rect.Size));
+        foreach (var label in labels) label.FontSize = size;
+        return size;
     }
 
     /// <summary>The dimming overlay drawn behind a screen: it blocks the screens beneath and taps close the screen.</summary>
@@ -141,6 +177,18 @@ internal static class SceneKit
         var o = Stretched(new SceneObject(name, canvas));
         o.AddComponent<InputReceiver>();
         return o;
+    }
+
+    /// <summary>
+    /// A frame of <paramref name="size"/> centred in <paramref name="parent"/> that a card is built
+    /// in, scaled by <see cref="CardFit"/> to fit its parent at a reading size; returns the frame.
+    /// </summary>
+    public static SceneObject CardFrame(SceneObject parent, string name, Vector2 size)
+    {
+        var fit = Stretched(new SceneObject(name + " Fit", parent));
+        var frame = At(new SceneObject(name + " Frame", fit), Middle, Vector2.Zero, size);
+        fit.AddComponent<CardFit>(f => f.Setup(frame.RectTransform));
+        return frame;
     }
 
     /// <summary>A safe area stretched over <paramref name="parent"/>; the screen sets its offsets.</summary>
@@ -164,4 +212,45 @@ internal abstract class AreaFit : Component
 
     /// <summary>Fits to <see cref="Component.RectTransform"/>'s current size.</summary>
     protected abstract void Fit();
+
+    /// <summary>Window pixels per canvas unit of the canvas this object is drawn on.</summary>
+    protected float CanvasScale()
+    {
+        var o = SceneObject;
+        while (o.Parent != null) o = o.Parent;
+        return o.GetComponent<Canvas>()?.ScaleFactor is > 0 and var s ? s : 1;
+    }
+}
+
+/// <summary>
+/// Scales a card's frame so that it fits inside this object's rectangle (the screen's safe area,
+/// or the window), never above its own size, and never above a comfortable reading size: at
+/// most <see cref="MaxPixelsPerUnit"/> window pixels to a card unit, so a large window shows a
+/// card with text of a book's size in its middle, not a phone's card blown up over the game.
+/// </summary>
+internal sealed class CardFit : AreaFit
+{
+    /// <summary>Window pixels per card unit at most: a card's 40-unit body text reads at 22 pixels, its 120-unit buttons stand 66 high.</summary>
+    public const float MaxPixelsPerUnit = 0.55f;
+
+    private RectTransform? _frame;
+
+    public void Setup(RectTransform frame) => _frame = frame;
+
+    /// <summary>Fits again now, after the frame's own size changed.</summary>
+    internal void Refit() => Fit();
+
+    /// <summary>The scale the last fit gave the frame.</summary>
+    internal float Scale => _frame?.LocalScale.X ?? 1;
+
+    protected override void Fit()
+    {
+        if (_frame == null) return;
+        var room = RectTransform.Size;
+        var size = _frame.SizeDelta;
+        var cap = MaxPixelsPerUnit / CanvasScale();
+        var scale = Math.Clamp(Math.Min(Math.Min(room.X / size.X, room.Y / size.Y), cap), 0.01f, 1f);
+        _frame.LocalScale = new Vector3(scale, scale, 1);
+    }
+
 }

@@ -38,7 +38,5 @@ public static class StartScene
         Text(safeArea, "Publisher", "Tarvik Games", 44, Palette.Muted, Middle, new Vector2(0, -170), new Vector2(1000, 70));
 
         manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [splash], splash));
-        // The privacy dialog and the consent form are answered from the keyboard too.
-        root.AddComponent<KeyboardFocus>();
     }
 }

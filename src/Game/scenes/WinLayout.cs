@@ -26,13 +26,16 @@ internal static class WinLayout
 
     private const float BandMargin = 22;
 
-    private static readonly Vector2 TableSize = new(796, 340);
+    private static readonly Vector2 TableSize = new(796, 380);
 
-    // The header row, the two result rows and the coach's line of the table, measured down from its top.
-    private const float HeaderRow = -52;
-    private const float MovesRow = -138;
-    private const float TimeRow = -224;
-    private const float CoachRow = -298;
+    // The header row, the two result rows and the coach's line of the table, measured down from
+    // its top. A result row's texts stand a little above its middle, a "New best!" badge under them.
+    private const float HeaderRow = -50;
+    private const float MovesRow = -142;
+    private const float TimeRow = -254;
+    private const float CoachRow = -348;
+    private const float RowLift = 8;
+    private const float BadgeDrop = -34;
 
     // Column centres across the table, from its middle.
     private const float LabelColumn = -258;
@@ -81,9 +84,7 @@ internal static class WinLayout
     {
         // The window moves inside a frame of its own size and a margin, which shrinks to fit
         // a safe area made short by the banner (a landscape canvas is only 1080 high).
-        var fit = Stretched(new SceneObject("Win Fit", safe));
-        var frame = At(new SceneObject("Win Frame", fit), Middle, Vector2.Zero, WindowSize + 2 * FrameMargin);
-        fit.AddComponent<WinFit>(f => f.Setup(frame.RectTransform));
+        var frame = CardFrame(safe, "Win", WindowSize + 2 * FrameMargin);
 
         // The pivot sits as far above the window's centre as the entrance ends above the frame's
         // middle, so the window comes to rest centred in either orientation.
@@ -100,8 +101,8 @@ internal static class WinLayout
         Panel(band, Palette.Board, 46, shadow: false);
 
         // Left-hand pictures are mirror images of the right-hand ones.
-        var treeLeft = Picture(band, "Laurel Left", Icons.Laurel, Top, new Vector2(-312, -250), 204, mirrored: true);
-        var treeRight = Picture(band, "Laurel Right", Icons.Laurel, Top, new Vector2(312, -250), 204);
+        var treeLeft = Picture(band, "Laurel Left", Icons.Laurel, Top, new Vector2(-312, -230), 204, mirrored: true);
+        var treeRight = Picture(band, "Laurel Right", Icons.Laurel, Top, new Vector2(312, -230), 204);
         var bigStar = Picture(band, "Big Star", Icons.Star, Top, new Vector2(0, -116), 170);
         var smallLeft = Picture(band, "Small Star Left", Icons.Star, Top, new Vector2(-150, -150), 92, mirrored: true);
         var smallRight = Picture(band, "Small Star Right", Icons.Star, Top, new Vector2(150, -150), 92);
@@ -161,19 +162,20 @@ internal static class WinLayout
         Divider(tableObject, (HeaderRow + MovesRow) / 2);
         Divider(tableObject, (MovesRow + TimeRow) / 2);
 
-        Text(tableObject, "Moves", Localization.Get("Moves"), 44, Palette.Muted, Top, new Vector2(LabelColumn, MovesRow),
+        Text(tableObject, "Moves", Localization.Get("Moves"), 44, Palette.Muted, Top, new Vector2(LabelColumn, MovesRow + RowLift),
             new Vector2(220, 70), alignment: TextAnchor.MiddleLeft);
-        Text(tableObject, "Time", Localization.Get("Time"), 44, Palette.Muted, Top, new Vector2(LabelColumn, TimeRow),
+        Text(tableObject, "Time", Localization.Get("Time"), 44, Palette.Muted, Top, new Vector2(LabelColumn, TimeRow + RowLift),
             new Vector2(220, 70), alignment: TextAnchor.MiddleLeft);
         var playerMoves = Value(tableObject, "Player Moves", PlayerColumn, MovesRow);
         var bestMoves = Value(tableObject, "Best Moves", BestColumn, MovesRow);
         var playerTime = Value(tableObject, "Player Time", PlayerColumn, TimeRow);
         var bestTime = Value(tableObject, "Best Time", BestColumn, TimeRow);
 
-        var winTable = tableObject.AddComponent<UIWinTable>(t => t.Setup(playerTime, playerMoves, bestTime, bestMoves, Palette.Ink, Palette.Accent));
+        var winTable = tableObject.AddComponent<UIWinTable>(t => t.Setup(playerTime, playerMoves, bestTime, bestMoves, Palette.Ink, Palette.AccentText));
+        winTable.SetupBadges(Badge(tableObject, "Moves Badge", MovesRow), Badge(tableObject, "Time Badge", TimeRow));
         screen.SetupTable(winTable);
         // Under the results, so it fades in with them: the player's slides and the deal's fewest.
-        Divider(tableObject, (TimeRow + CoachRow) / 2 - 4);
+        Divider(tableObject, (TimeRow + CoachRow) / 2 - 9);
         var coach = Text(tableObject, "Coach Line", "", 28, Palette.Muted, Top, new Vector2(0, CoachRow), new Vector2(TableSize.X - 40, 50));
         screen.SetupCoachLine(coach);
         return (background, table);
@@ -181,18 +183,20 @@ internal static class WinLayout
 
     private static OpacityGroup BuildButtons(SceneObject window, UIWinScreen screen, out Button watch)
     {
-        var strip = At(new SceneObject("Buttons", window), Bottom, new Vector2(0, ButtonStrip / 2), new Vector2(WindowSize.X, ButtonStrip));
+        // A row: Share's round button and its caption, then Done; a further button joins the row
+        // and the row stays centred.
+        var strip = ButtonRow(window, new Vector2(0, ButtonStrip / 2), new Vector2(WindowSize.X, ButtonStrip), spacing: 60, padding: new Vector4(0, 28, 0, 0));
         var buttons = strip.AddComponent<OpacityGroup>();
-        var share = IconButton(strip, "Share", Icons.Share, Localization.Get("Share"), Middle, new Vector2(-330, 30), 128, captionWidth: 150);
+        var share = IconButton(strip, "Share", Icons.Share, Localization.Get("Share"), Middle, Vector2.Zero, 128, captionWidth: 180);
         share.Button.Clicked += screen.HandleShareClicked;
         // Beside Share, in the order Tab walks: share, watch, done. Its caption may take two lines.
-        var watching = IconButton(strip, "Watch Shortest", Icons.Watch, Localization.Get("WatchShortest"), Middle, new Vector2(-165, 30), 128, captionWidth: 180);
+        var watching = IconButton(strip, "Watch Shortest", Icons.Watch, Localization.Get("WatchShortest"), Middle, Vector2.Zero, 128, captionWidth: 180);
         watching.Caption.Wrap = true;
         watching.Caption.RectTransform.SizeDelta = new Vector2(180, 84);
         watching.Caption.RectTransform.AnchoredPosition = new Vector2(0, -50);
         watching.Caption.FontSize = share.Caption.FontSize = 30;
         watch = watching.Button;
-        var done = TextButton(strip, "Done", Localization.Get("Done"), Palette.Accent, Middle, new Vector2(170, 30), new Vector2(440, 128));
+        var done = TextButton(strip, "Done", Localization.Get("Done"), Palette.Accent, Middle, Vector2.Zero, new Vector2(440, 128));
         done.Button.Clicked += screen.HandleDoneClicked;
         done.Button.SceneObject.AddComponent<DefaultButton>();
         return buttons;
@@ -210,8 +214,18 @@ internal static class WinLayout
         });
     }
 
+    /// <summary>A "New best!" pill under the player's value in a row; hidden until the table shows a record.</summary>
+    private static SceneObject Badge(SceneObject table, string name, float row)
+    {
+        var badge = At(new SceneObject(name, table), Top, new Vector2(PlayerColumn, row + BadgeDrop), new Vector2(240, 40));
+        Panel(badge, Palette.Accent, 20, shadow: false);
+        Text(badge, "Text", Localization.Get("NewBest"), 26, Palette.OnAccent, Middle, Vector2.Zero, new Vector2(216, 38), FontStyle.Bold);
+        badge.SetActive(false);
+        return badge;
+    }
+
     private static Label Value(SceneObject table, string name, float column, float row) =>
-        Text(table, name, "", 48, Palette.Ink, Top, new Vector2(column, row), new Vector2(ColumnWidth, 76), FontStyle.Bold);
+        Text(table, name, "", 48, Palette.Ink, Top, new Vector2(column, row + RowLift), new Vector2(ColumnWidth, 64), FontStyle.Bold);
 
     private static void Divider(SceneObject table, float y) =>
         At(new SceneObject("Divider", table), Top, new Vector2(0, y), new Vector2(TableSize.X - 60, 3))
@@ -220,24 +234,4 @@ internal static class WinLayout
                 i.Color = Palette.Backdrop;
                 i.RaycastTarget = false;
             });
-}
-
-/// <summary>
-/// Scales the win window's frame so that it fits inside this object's rectangle (the screen's
-/// safe area), never above its own size.
-/// </summary>
-internal sealed class WinFit : AreaFit
-{
-    private RectTransform? _frame;
-
-    public void Setup(RectTransform frame) => _frame = frame;
-
-    protected override void Fit()
-    {
-        if (_frame == null) return;
-        var room = RectTransform.Size;
-        var size = _frame.SizeDelta;
-        var scale = Math.Clamp(Math.Min(room.X / size.X, room.Y / size.Y), 0.01f, 1f);
-        _frame.LocalScale = new Vector3(scale, scale, 1);
-    }
 }

@@ -58,12 +58,8 @@ public sealed class AppController : SingletonComponent<AppController>
         _socialManager?.Init(profile);
         _rateController ??= new RateController();
         _rateController.Init();
-        AttachLocalRatePrompt();
-        if (_statisticsManager != null)
-        {
-            _statisticsManager.Statistics = Settings.Statistics;
-            _statisticsManager.LoadAchievementsAndLeaderboard(profile.Achievements, profile.Leaderboards);
-        }
+        // The manager's record is the stored one, read afresh each time: nothing to hand it here.
+        _statisticsManager?.LoadAchievementsAndLeaderboard(profile.Achievements, profile.Leaderboards);
     }
 
     /// <summary>
@@ -88,21 +84,8 @@ public sealed class AppController : SingletonComponent<AppController>
         }
     }
 
-    // The local rate-prompt package draws its dialog through the game's view.
-    private static void AttachLocalRatePrompt()
-    {
-        if (Runtime.Current.Services.TryGet<Tarvik.Platform.Rate.IRatePrompt>(out var package) && package is Tarvik.Platform.Rate.LocalRatePrompt local)
-        {
-            local.PromptShown -= RatePromptView.Present;
-            local.PromptShown += RatePromptView.Present;
-        }
-    }
-
-    /// <summary>For the platform layer: a store page shown over the game has closed.</summary>
-    public void AppStoreClosed() => EventController.Send(GameEvent.MoreGameClosed, GameEventArgs.None);
-
-    /// <summary>For the platform layer: a store page now covers the game; the clock stops until <see cref="AppStoreClosed"/>.</summary>
-    public void AppStoreOpened() => GameSession.Current.HoldClock(ClockStop.StorePage);
+    /// <summary>For the platform layer: a store page shown over the game has closed; the session tells the bus.</summary>
+    public void AppStoreClosed() => GameSession.Of(Runtime).StorePageClosed();
 
     public static SocialManager SocialManager => Instance._socialManager ?? throw Missing(nameof(SocialManager));
 

@@ -32,7 +32,6 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
     private Dispatcher? _dispatcher;
     private int _mainThread;
     private bool _destroyed;
-    private bool _presenterAttached;
 
     /// <summary>The profile and the region to pretend for test devices, set on the template.</summary>
     internal void Setup(ProjectProfile profile, DebugGeography debugGeography)
@@ -44,7 +43,7 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
     /// <summary>The consent service; the one the composition root registered unless set.</summary>
     public IConsentSdk Sdk
     {
-        get => _sdk ??= Runtime.Current.Services.Get<IConsentSdk>();
+        get => _sdk ??= Runtime.Services.Get<IConsentSdk>();
         set => _sdk = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -84,14 +83,13 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
     protected override void OnCreate()
     {
         base.OnCreate();
-        _dispatcher = Runtime.Current.Dispatcher;
+        _dispatcher = Runtime.Dispatcher;
         _mainThread = Environment.CurrentManagedThreadId;
     }
 
     protected override void OnDestroy()
     {
         _destroyed = true;
-        if (_presenterAttached && _sdk is LocalConsentSdk local) local.FormPresented -= ConsentFormView.Present;
         base.OnDestroy();
     }
 
@@ -103,7 +101,7 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
     public void GatherConsent(Action<string?> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        var ads = Runtime.Current.Services.Get<IAdNetwork>();
+        var ads = Runtime.Services.Get<IAdNetwork>();
         ads.SetEventsOnMainThread(true);
         ads.SetAppPauseWhileFullScreen(true);
 
@@ -167,7 +165,6 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
             onComplete?.Invoke(null);
             return;
         }
-        AttachPresenter();
         Sdk.LoadConsentForm((form, error) => OnMain(() =>
         {
             if (error != null)
@@ -184,14 +181,6 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
                 onComplete?.Invoke(ErrorLoadingForm);
             }
         }));
-    }
-
-    /// <summary>The local consent service draws its form through the game's view of it.</summary>
-    private void AttachPresenter()
-    {
-        if (_presenterAttached || Sdk is not LocalConsentSdk local) return;
-        local.FormPresented += ConsentFormView.Present;
-        _presenterAttached = true;
     }
 
     /// <summary>Runs <paramref name="work"/> on the main thread (at once when already there), never after this component is destroyed.</summary>

@@ -12,7 +12,7 @@ namespace Tarvik.Consent;
 /// answer means, and a consent and a do-not-consent button. The answer goes back to the form, and
 /// the view goes away. Every text shrinks to fit its box, however long the language makes it.
 /// </summary>
-internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
+internal sealed class ConsentFormView : Tarvik.UI.UILayer
 {
     /// <summary>Above the game, the adverts and the privacy dialog.</summary>
     public const int SortOrder = 2000;
@@ -45,7 +45,7 @@ internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
         var view = root.AddComponent<ConsentFormView>(v => v._form = form);
         view.Build(root);
         root.MarkSurviveSceneLoad();
-        Tarvik.UI.ModalViews.Open(view);
+        view.ShowLayer();
     }
 
     private void Build(SceneObject root)
@@ -53,7 +53,7 @@ internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
         var backdrop = Stretched(new SceneObject("Backdrop", root));
         backdrop.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.6f));
 
-        var window = Placed(new SceneObject("Window", root), 0, 0, 940, 860);
+        var window = Placed(new SceneObject("Window", CardFrame(root, "Consent", new Vector2(1000, 900))), 0, 0, 940, 860);
         window.AddComponent<Image>(i =>
         {
             i.Color = PanelColor;
@@ -68,6 +68,7 @@ internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
         ConsentButton = AddButton(window, "Consent", Localization.Get(ConsentTerm), -220, -310, Primary, PanelColor);
         DoNotConsentButton = AddButton(window, "Do not consent", Localization.Get(DoNotConsentTerm), 220, -310,
             new Color(0.9f, 0.87f, 0.8f, 1), TextColor);
+        OneSize(ConsentButton.SceneObject.Find("Label")!.GetComponent<Label>()!, DoNotConsentButton.SceneObject.Find("Label")!.GetComponent<Label>()!);
         ConsentButton.Clicked += HandleConsentClicked;
         DoNotConsentButton.Clicked += HandleDoNotConsentClicked;
     }
@@ -81,7 +82,7 @@ internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
         var form = _form;
         _form = null;
         if (form == null) return;
-        Tarvik.UI.ModalViews.Close(this);
+        HideLayer();
         SceneObject.Destroy();
         form.Answer(consent);
     }
@@ -111,13 +112,18 @@ internal sealed class ConsentFormView : Component, Tarvik.UI.IModalView
             l.ShrinkToFit = true;
         });
 
-    public SceneObject? FocusRoot => SceneObject;
-
-    /// <summary>Nothing: the form is answered by one of its two buttons.</summary>
-    public void HandleBack() { }
-
-    protected override void OnDestroy()
+    /// <summary>
+    /// A form asked again from the info screen closes, keeping the earlier answer; on a first start
+    /// it is answered by one of its two buttons and Escape does nothing.
+    /// </summary>
+    protected override bool HandleEscape()
     {
-        if (Runtime.HasCurrent) Tarvik.UI.ModalViews.Close(this);
+        var form = _form;
+        if (form is not { HasEarlierAnswer: true }) return false;
+        _form = null;
+        HideLayer();
+        SceneObject.Destroy();
+        form.Dismiss();
+        return true;
     }
 }

@@ -8,7 +8,7 @@ namespace Tarvik.Consent;
 /// The privacy dialog's look: fills in a text set, fades the backdrop in and springs the window
 /// open, and on hiding springs it shut and fades the backdrop out. The tweens run on unscaled time.
 /// </summary>
-public sealed class ConsentView : Component, Tarvik.UI.IModalView
+public sealed class ConsentView : Tarvik.UI.UILayer
 {
     private RectTransform? _window;
     private Image? _background;
@@ -28,10 +28,6 @@ public sealed class ConsentView : Component, Tarvik.UI.IModalView
         _agree = agree;
         _details = details;
     }
-
-    /// <summary>Whether a show or a hide is running.</summary>
-    internal bool IsAnimating => _sequence is { IsActive: true };
-
     /// <summary>Shows <paramref name="model"/>: the backdrop fades in over 0.2 s, then the window springs open over 0.75 s.</summary>
     public void Show(ConsentModel model)
     {
@@ -41,12 +37,13 @@ public sealed class ConsentView : Component, Tarvik.UI.IModalView
         _agree!.Text = model.Agree;
         _details!.Text = model.Details;
         SceneObject.SetActive(true);
-        // Up until agreed: the back key has no way out of it.
-        Tarvik.UI.ModalViews.Open(this);
+        // Up until agreed: Escape has no way out of it.
+        ShowLayer();
         CompleteSequence();
         _sequence!
             .Append(_background!.TweenAlpha(Constants.FadeInAlpha, Constants.FadeDuration).SetEase(Ease.Linear))
-            .Append(_window!.TweenScale(Vector3.One, Constants.ScaleDuration).SetEase(Ease.OutElastic, Constants.InAmplitude, Constants.InPeriod));
+            // The card springs open as the dimming begins: no frame shows a dimmed splash with no card on it.
+            .Join(_window!.TweenScale(Vector3.One, Constants.ScaleDuration).SetEase(Ease.OutElastic, Constants.InAmplitude, Constants.InPeriod));
     }
 
     /// <summary>
@@ -62,7 +59,7 @@ public sealed class ConsentView : Component, Tarvik.UI.IModalView
                 _background!.TweenAlpha(Constants.FadeOutAlpha, Constants.FadeDuration).SetEase(Ease.Linear));
         _sequence.OnComplete(() =>
         {
-            Tarvik.UI.ModalViews.Close(this);
+            HideLayer();
             SceneObject.SetActive(false);
             done?.Invoke();
         });
@@ -77,14 +74,6 @@ public sealed class ConsentView : Component, Tarvik.UI.IModalView
         done?.Invoke();
     }
 
-    /// <summary>The dialog's own buttons take the keyboard while it is up.</summary>
-    public SceneObject? FocusRoot => SceneObject;
-
-    /// <summary>Nothing: the dialog has no way out but Agree.</summary>
-    public void HandleBack() { }
-
-    protected override void OnDestroy()
-    {
-        if (Runtime.HasCurrent) Tarvik.UI.ModalViews.Close(this);
-    }
+    /// <summary>Before the game's screens are up: no board to cover.</summary>
+    public override bool CoversBoard => false;
 }

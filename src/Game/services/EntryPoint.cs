@@ -34,8 +34,8 @@ public sealed class EntryPoint : Component
 
     private async Task StartServices()
     {
-        var core = Runtime.Current.Services.Get<IServicesCore>();
-        var dispatcher = Runtime.Current.Dispatcher;
+        var core = Runtime.Services.Get<IServicesCore>();
+        var dispatcher = Runtime.Dispatcher;
         var mainThread = System.Environment.CurrentManagedThreadId;
         try
         {
@@ -62,7 +62,7 @@ public sealed class EntryPoint : Component
     /// </summary>
     private void SetUp()
     {
-        var run = Runtime.Current.Services.GetOrAdd(static () => new StartUpRun());
+        var run = Runtime.Services.GetOrAdd(static () => new StartUpRun());
         if (run.SetUpStarted) return;
         run.SetUpStarted = true;
         try
@@ -83,8 +83,8 @@ public sealed class EntryPoint : Component
     protected override void OnStart()
     {
         if (Settings.HasPassedEntryPoint || _skipDependencyCheck) return;
-        var dispatcher = Runtime.Current.Dispatcher;
-        Runtime.Current.Services.Get<IDependencyChecker>().CheckAndFixDependencies(result => dispatcher.Post(() =>
+        var dispatcher = Runtime.Dispatcher;
+        Runtime.Services.Get<IDependencyChecker>().CheckAndFixDependencies(result => dispatcher.Post(() =>
         {
             if (SceneObject.IsDestroyed) return;
             if (result.Status == DependencyStatus.Available)
@@ -112,7 +112,7 @@ public sealed class EntryPoint : Component
         Time.TargetFrameRate = 60;
         AppController.Instance.Init();
         AudioManager.Instance.Touch();
-        Runtime.Current.Tweens.SetCapacity(100, 100);
+        Runtime.Tweens.SetCapacity(100, 100);
         if (ConsentController.Instantiated && ConsentController.Instance.ConsentFormWasShown)
         {
             ConsentController.Instance.ConsentFormWasShown = false;
@@ -161,10 +161,10 @@ public sealed class EntryPoint : Component
         ads.PreloadAppOpenAd();
     }
 
-    private static IEnumerator DelayedQuit()
+    private IEnumerator DelayedQuit()
     {
         yield return Wait.EndOfFrame;
-        Runtime.Current.RequestQuit();
+        Runtime.RequestQuit();
     }
 
     /// <summary>Whether the set-up has run to its end (the controllers are initialised).</summary>

@@ -29,7 +29,7 @@ internal sealed partial class GameServicesView : OverlayCard
     {
         ArgumentNullException.ThrowIfNull(records);
         var rows = AppController.Profile.Achievements
-            .Select(a => (Readable(a.Id), Percent(records.Achievements.TryGetValue(a.GsId, out var p) ? p : 0)))
+            .Select(a => (NameOf("Achievement.", a.Id), Percent(records.Achievements.TryGetValue(a.GsId, out var p) ? p : 0)))
             .ToList();
         Present("Achievements", rows);
     }
@@ -38,7 +38,7 @@ internal sealed partial class GameServicesView : OverlayCard
     {
         ArgumentNullException.ThrowIfNull(records);
         var rows = AppController.Profile.Leaderboards
-            .Select(l => (Readable(l.Id), records.Scores.TryGetValue(l.GsId, out var score) ? Score(l.Id, score) : "–"))
+            .Select(l => (NameOf("Leaderboard.", l.Id), records.Scores.TryGetValue(l.GsId, out var score) ? Score(l.Id, score) : "–"))
             .ToList();
         Present("Leaderboards", rows);
     }
@@ -58,7 +58,7 @@ internal sealed partial class GameServicesView : OverlayCard
         {
             var y = -180 - i * Row;
             Text(card, "Name " + i, rows[i].Name, 42, Palette.Ink, Top, new Vector2(-130, y), new Vector2(560, Row), alignment: TextAnchor.MiddleLeft);
-            Text(card, "Value " + i, rows[i].Value, 42, Palette.Accent, Top, new Vector2(300, y), new Vector2(220, Row), FontStyle.Bold, TextAnchor.MiddleRight);
+            Text(card, "Value " + i, rows[i].Value, 42, Palette.AccentText, Top, new Vector2(300, y), new Vector2(220, Row), FontStyle.Bold, TextAnchor.MiddleRight);
         }
 
         var done = TextButton(card, "Done", Localization.Get("Done"), Palette.Accent, Bottom, new Vector2(0, 100), new Vector2(420, 120));
@@ -70,6 +70,13 @@ internal sealed partial class GameServicesView : OverlayCard
 
     private static string Score(string leaderboard, long score) =>
         leaderboard == Constants.Leaderboards.FastestTime ? StatisticsManager.GetTimeString(score) : score.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>An achievement's or leaderboard's name in the player's language; one the tables lack reads as its id, spaced.</summary>
+    private static string NameOf(string kind, string id)
+    {
+        var name = Localization.Get(kind + id);
+        return name == kind + id ? Readable(id) : name;
+    }
 
     /// <summary>"QuickFinger" reads "Quick Finger".</summary>
     private static string Readable(string id) => Words().Replace(id, " $1").Trim();

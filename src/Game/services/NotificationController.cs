@@ -56,7 +56,7 @@ public class NotificationController : Component
 
     private void Attach()
     {
-        if (_attached || !Runtime.Current.Services.TryGet<IPushMessaging>(out var push)) return;
+        if (_attached || !Runtime.Services.TryGet<IPushMessaging>(out var push)) return;
         push.TokenReceived += OnTokenReceived;
         push.MessageReceived += OnMessageReceived;
         _attached = true;
@@ -64,7 +64,7 @@ public class NotificationController : Component
 
     protected override void OnDestroy()
     {
-        if (!_attached || !Runtime.HasCurrent || !Runtime.Current.Services.TryGet<IPushMessaging>(out var push)) return;
+        if (!_attached || !Runtime.Services.TryGet<IPushMessaging>(out var push)) return;
         push.TokenReceived -= OnTokenReceived;
         push.MessageReceived -= OnMessageReceived;
         _attached = false;

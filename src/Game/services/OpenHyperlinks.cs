@@ -5,9 +5,9 @@ namespace Tarvik.Consent;
 /// <summary>
 /// Opens the link under the pointer when the details text is clicked. Only web addresses (http
 /// and https) are opened, with the system's handler; a click beside the links does nothing, and
-/// the dialog stays up either way.
+/// the dialog stays up either way. Each web link is a focusable thing too, opened by Enter.
 /// </summary>
-public sealed class OpenHyperlinks : Component, IPointerClickHandler
+public sealed class OpenHyperlinks : Component, IPointerClickHandler, Tarvik.UI.IFocusSource
 {
     private Label? _label;
 
@@ -18,6 +18,23 @@ public sealed class OpenHyperlinks : Component, IPointerClickHandler
     {
         ArgumentNullException.ThrowIfNull(eventData);
         if (_label?.FindLinkAt(eventData.Position) is not { } link) return;
+        Open(link);
+    }
+
+    /// <summary>The text's web links, in reading order.</summary>
+    public IEnumerable<Tarvik.UI.IFocusable> Focusables
+    {
+        get
+        {
+            if (_label == null) yield break;
+            var links = _label.Links;
+            for (var i = 0; i < links.Count; i++)
+                if (IsWebAddress(links[i].Id)) yield return new Tarvik.UI.LinkFocus(_label, i, Open);
+        }
+    }
+
+    private static void Open(TextLink link)
+    {
         if (!IsWebAddress(link.Id)) return;
         Runtime.Current.Host.OpenUrl(link.Id.Trim());
     }

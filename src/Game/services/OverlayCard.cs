@@ -11,9 +11,10 @@ namespace Tarvik.MobileExtensions;
 /// <summary>
 /// A card drawn over the game's screens on a canvas of its own, for the views the local
 /// stand-ins show (the share panel, the game services' views, the rate prompt). It dims what is
-/// beneath and keeps the pointer from it, takes the back key while it is up, and goes with its scene.
+/// beneath and keeps the pointer and the keys from it, holds the clock while it is up (a layer of the
+/// <see cref="LayerStack"/>), closes on Escape unless a view says otherwise, and goes with its scene.
 /// </summary>
-internal abstract class OverlayCard : Component, IModalView
+internal abstract class OverlayCard : UILayer
 {
     /// <summary>Above the game's screens, below the adverts.</summary>
     public const int SortOrder = 900;
@@ -25,14 +26,12 @@ internal abstract class OverlayCard : Component, IModalView
         root.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
         var backdrop = Stretched(new SceneObject("Backdrop", root));
         backdrop.AddComponent<Image>(i => i.Color = Palette.Overlay with { A = 0.55f });
-        var fit = Stretched(new SceneObject("Fit", root));
-        var frame = At(new SceneObject("Frame", fit), Middle, Vector2.Zero, size + new Vector2(60, 40));
-        fit.AddComponent<WinFit>(f => f.Setup(frame.RectTransform));
+        var frame = CardFrame(root, "Card", size + new Vector2(60, 40));
         var card = At(new SceneObject("Card", frame), Middle, Vector2.Zero, size);
         Panel(card, Palette.Panel, 56).RaycastTarget = true;
         var view = root.AddComponent<T>();
         build(view, card);
-        ModalViews.Open(view);
+        view.ShowLayer();
         return view;
     }
 
@@ -41,23 +40,25 @@ internal abstract class OverlayCard : Component, IModalView
 
     private bool _closed;
 
-    public virtual void HandleBack() => Close();
-
-    public SceneObject? FocusRoot => _closed ? null : SceneObject;
+    protected override bool HandleEscape()
+    {
+        Close();
+        return true;
+    }
 
     /// <summary>Takes the view away.</summary>
     public void Close()
     {
         if (_closed) return;
         _closed = true;
-        ModalViews.Close(this);
+        HideLayer();
         SceneObject.Destroy();
     }
 
     protected override void OnDestroy()
     {
         _closed = true;
-        if (Runtime.HasCurrent) ModalViews.Close(this);
+        base.OnDestroy();
     }
 
     protected static Label Title(SceneObject card, string text, float y) =>

@@ -29,14 +29,20 @@ internal sealed class RatePromptView : OverlayCard
         var rate = TextButton(card, "Rate", Localization.Get("RateNow"), Palette.Accent, Bottom, new Vector2(0, 280), new Vector2(560, 120));
         rate.Button.Clicked += () => Answer(RateAnswer.Rate);
         rate.Button.SceneObject.AddComponent<Tarvik.UI.DefaultButton>();
-        var later = TextButton(card, "Later", Localization.Get("RateLater"), Palette.Button, Bottom, new Vector2(-205, 110), new Vector2(380, 110));
+        var row = ButtonRow(card, new Vector2(0, 110), new Vector2(Size.X - 80, 110), spacing: 30);
+        var later = TextButton(row, "Later", Localization.Get("RateLater"), Palette.Button, Middle, Vector2.Zero, new Vector2(380, 110));
         later.Button.Clicked += () => Answer(RateAnswer.Remind);
-        var never = TextButton(card, "Never", Localization.Get("RateNever"), Palette.Board, Bottom, new Vector2(205, 110), new Vector2(380, 110));
+        var never = TextButton(row, "Never", Localization.Get("RateNever"), Palette.Board, Middle, Vector2.Zero, new Vector2(380, 110));
         never.Button.Clicked += () => Answer(RateAnswer.Decline);
         foreach (var label in new[] { later.Label, never.Label }) label.FontSize = 42;
+        OneSize(later.Label, never.Label);
     }
 
-    public override void HandleBack() => Answer(RateAnswer.Remind);
+    protected override bool HandleEscape()
+    {
+        Answer(RateAnswer.Remind);
+        return true;
+    }
 
     private void Answer(RateAnswer answer)
     {

@@ -37,11 +37,13 @@ internal sealed class SharePanel : OverlayCard
         Panel(box, Palette.Backdrop, 32, shadow: false);
         _message = SceneKit.Text(box, "Message", _text, 40, Palette.Ink, Middle, Vector2.Zero, new Vector2(Size.X - 160, 400));
         _message.Wrap = true;
-        var close = TextButton(card, "Close", Localization.Get("Done"), Palette.Button, Bottom, new Vector2(-215, 110), new Vector2(380, 124));
+        var row = ButtonRow(card, new Vector2(0, 110), new Vector2(Size.X - 80, 124), spacing: 50);
+        var close = TextButton(row, "Close", Localization.Get("Done"), Palette.Button, Middle, Vector2.Zero, new Vector2(380, 124));
         close.Button.Clicked += Close;
-        var copy = TextButton(card, "Copy", Localization.Get("Copy"), Palette.Accent, Bottom, new Vector2(215, 110), new Vector2(380, 124));
+        var copy = TextButton(row, "Copy", Localization.Get("Copy"), Palette.Accent, Middle, Vector2.Zero, new Vector2(380, 124));
         copy.Button.Clicked += HandleCopyClicked;
         copy.Button.SceneObject.AddComponent<Tarvik.UI.DefaultButton>();
+        OneSize(close.Label, copy.Label);
     }
 
     private void HandleCopyClicked()

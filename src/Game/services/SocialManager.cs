@@ -26,18 +26,13 @@ public class SocialManager : Component
     private bool _waitAuthentification;
     private int _mainThread;
     private Dispatcher? _dispatcher;
-    private bool _viewsAttached;
 
     /// <summary>The follow-up of the latest achievement load from game services.</summary>
     public Action<IReadOnlyList<Achievement>>? OnLoadAchievements { get; protected set; }
 
     /// <summary>The profile's share link.</summary>
     public string ShareLink => _profile?.ShareLink ?? AppController.Profile.ShareLink;
-
-    /// <summary>Whether a sign-in is under way.</summary>
-    internal bool IsSigningIn => _waitAuthentification;
-
-    private static IGameServicesSdk? Sdk => Runtime.Current.Services.TryGet<IGameServicesSdk>(out var sdk) ? sdk : null;
+    private IGameServicesSdk? Sdk => Runtime.Services.TryGet<IGameServicesSdk>(out var sdk) ? sdk : null;
 
     /// <summary>Whether game services report the local player as signed in.</summary>
     protected virtual bool HasAuthentificatedAtSocial => Sdk?.IsSignedIn ?? false;
@@ -45,7 +40,7 @@ public class SocialManager : Component
     protected override void OnCreate()
     {
         _mainThread = Environment.CurrentManagedThreadId;
-        _dispatcher = Runtime.Current.Dispatcher;
+        _dispatcher = Runtime.Dispatcher;
     }
 
     /// <summary>Keeps the profile and its lists and schedules the first sign-in.</summary>
@@ -54,7 +49,6 @@ public class SocialManager : Component
         _profile = profile ?? throw new ArgumentNullException(nameof(profile));
         _achievements = profile.Achievements;
         _leaderboards = profile.Leaderboards;
-        AttachLocalViews();
         StartRoutine(AuthentificateAtSocialRoutine(null));
     }
 
@@ -94,9 +88,9 @@ public class SocialManager : Component
     /// <summary>Signs in if needed, then opens the services' leaderboards view.</summary>
     public virtual void ShowLeaderboards() => AuthentificateAtSocial(ShowLeaderboardsUI);
 
-    private static void ShowAchievementsUI() => Sdk?.ShowAchievementsUI();
+    private void ShowAchievementsUI() => Sdk?.ShowAchievementsUI();
 
-    private static void ShowLeaderboardsUI() => Sdk?.ShowLeaderboardsUI();
+    private void ShowLeaderboardsUI() => Sdk?.ShowLeaderboardsUI();
 
     /// <summary>Reports progress, in percent from 0 to 100, for the services' achievement <paramref name="id"/>. Dropped while signed out.</summary>
     public virtual void UpdateAchievementAtSocial(string id, float progress)
@@ -170,7 +164,7 @@ public class SocialManager : Component
             Links.Terms => profile.TermsLink,
             _ => "",
         };
-        if (!Runtime.Current.Services.TryGet<IInAppBrowser>(out var browser)) return;
+        if (!Runtime.Services.TryGet<IInAppBrowser>(out var browser)) return;
         browser.Open(url, new InAppBrowserOptions(Localization.Get("Done"), Constants.InAppBrowser.BarBackgroundColor));
     }
 
@@ -186,7 +180,7 @@ public class SocialManager : Component
 
     /// <summary>Opens a prepared support mail in the system's mail application.</summary>
     public virtual void OpenCustomerSupport() =>
-        Runtime.Current.Host.OpenUrl(SupportMailLink((_profile ?? AppController.Profile).SupportEmail));
+        Runtime.Host.OpenUrl(SupportMailLink((_profile ?? AppController.Profile).SupportEmail));
 
     /// <summary>
     /// Hands a text to the system's share sheet, through the platform bridge. Where no sheet can
@@ -202,7 +196,7 @@ public class SocialManager : Component
         var chooser = PlatformIntent.CreateChooser(intent, subject);
         try
         {
-            Runtime.Current.Services.Get<IPlatformBridge>().StartActivity(chooser);
+            Runtime.Services.Get<IPlatformBridge>().StartActivity(chooser);
         }
         catch (PlatformBridgeException)
         {
@@ -214,37 +208,11 @@ public class SocialManager : Component
     public virtual void MoreGames()
     {
         var page = (_profile ?? AppController.Profile).PublisherPage.Value;
-        if (!string.IsNullOrEmpty(page)) Runtime.Current.Host.OpenUrl(page);
+        if (!string.IsNullOrEmpty(page)) Runtime.Host.OpenUrl(page);
     }
 
     /// <summary>A store page opened over the game has closed: the banner comes back.</summary>
     public virtual void StoreClosed() => AppController.AdsController.BannerVisible = true;
-
-    /// <summary>The local stand-ins draw their views through the game's own.</summary>
-    private void AttachLocalViews()
-    {
-        if (_viewsAttached) return;
-        _viewsAttached = true;
-        var services = Runtime.Current.Services;
-        if (services.TryGet<IPlatformBridge>(out var bridge) && bridge is LocalPlatformBridge local) local.ShareRequested += SharePanel.Present;
-        if (services.TryGet<IGameServicesSdk>(out var sdk) && sdk is LocalGameServices localServices)
-        {
-            localServices.AchievementsShown += GameServicesView.PresentAchievements;
-            localServices.LeaderboardsShown += GameServicesView.PresentLeaderboards;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!_viewsAttached || !Runtime.HasCurrent) return;
-        var services = Runtime.Current.Services;
-        if (services.TryGet<IPlatformBridge>(out var bridge) && bridge is LocalPlatformBridge local) local.ShareRequested -= SharePanel.Present;
-        if (services.TryGet<IGameServicesSdk>(out var sdk) && sdk is LocalGameServices localServices)
-        {
-            localServices.AchievementsShown -= GameServicesView.PresentAchievements;
-            localServices.LeaderboardsShown -= GameServicesView.PresentLeaderboards;
-        }
-    }
 
     private void OnMain(Action work)
     {

@@ -64,7 +64,7 @@ internal sealed class TestAdPlaceholders : Component
 
     protected override void OnCreate()
     {
-        _dispatcher = Runtime.Current.Dispatcher;
+        _dispatcher = Runtime.Dispatcher;
         // Banners first: the full-window layers are drawn over them.
         _bannerLayer = Stretched(new SceneObject("Banners", SceneObject));
         BuildCover();
@@ -77,11 +77,6 @@ internal sealed class TestAdPlaceholders : Component
     protected override void OnDestroy()
     {
         _destroyed = true;
-        if (Runtime.HasCurrent)
-        {
-            if (_coverModal != null) Tarvik.UI.ModalViews.Close(_coverModal);
-            if (_inspectorModal != null) Tarvik.UI.ModalViews.Close(_inspectorModal);
-        }
         if (_network != null) _network.DisplayChanged -= HandleDisplayChanged;
     }
 
@@ -107,26 +102,32 @@ internal sealed class TestAdPlaceholders : Component
         RefreshCover(state);
         _inspector!.SetActive(state.InspectorOpen);
         if (state.InspectorOpen) _inspectorText!.Text = Describe(state);
-        // While a full-window layer is up the back key and the keyboard's focus belong to it.
-        Track(_coverModal ??= new Layer(() => _cover, () => { if (_close!.ActiveSelf) _network?.CloseFullScreen(); }), state.Showing != null);
-        Track(_inspectorModal ??= new Layer(() => _inspector, () => _network?.CloseAdInspector()), state.InspectorOpen);
+        // While a full-window layer is up the keys and the keyboard's focus belong to it.
+        _coverLayer!.SetUp(state.Showing != null);
+        _inspectorLayer!.SetUp(state.InspectorOpen);
     }
 
-    private Layer? _coverModal;
-    private Layer? _inspectorModal;
+    private FullWindowLayer? _coverLayer;
+    private FullWindowLayer? _inspectorLayer;
 
-    private static void Track(Layer layer, bool up)
+    /// <summary>A full-window layer of the test network (an advert, the inspector) on the stack: it covers the board from its cover to its uncover.</summary>
+    internal sealed class FullWindowLayer : Tarvik.UI.UILayer
     {
-        if (up && !ReferenceEquals(Tarvik.UI.ModalViews.Top, layer)) Tarvik.UI.ModalViews.Open(layer);
-        else if (!up) Tarvik.UI.ModalViews.Close(layer);
-    }
+        private Action? _escape;
 
-    /// <summary>A full-window layer of the test network as a view over the screens.</summary>
-    private sealed class Layer(Func<SceneObject?> root, Action back) : Tarvik.UI.IModalView
-    {
-        public SceneObject? FocusRoot => root();
+        internal void Setup(Action escape) => _escape = escape;
 
-        public void HandleBack() => back();
+        internal void SetUp(bool up)
+        {
+            if (up) ShowLayer();
+            else HideLayer();
+        }
+
+        protected override bool HandleEscape()
+        {
+            _escape?.Invoke();
+            return true;
+        }
     }
 
     private void RefreshBanners(TestAdNetworkState state)
@@ -192,9 +193,9 @@ internal sealed class TestAdPlaceholders : Component
         _showingId = showing.Id;
         _title!.Text = showing.Kind switch
         {
-            TestAdKind.RewardedVideo => "Test rewarded video",
-            TestAdKind.RewardedInterstitial => "Test rewarded interstitial",
-            TestAdKind.AppOpen => "Test app-open advert",
+            AdFormat.RewardedVideo => "Test rewarded video",
+            AdFormat.RewardedInterstitial => "Test rewarded interstitial",
+            AdFormat.AppOpen => "Test app-open advert",
             _ => "Test interstitial",
         };
         _unit!.Text = showing.UnitId;
@@ -233,6 +234,8 @@ internal sealed class TestAdPlaceholders : Component
         _countdown = AddLabel(Placed(new SceneObject("Countdown", _cover), 0, -170, 900, 80), "", 46, SubtleText);
         _note = AddLabel(Placed(new SceneObject("Reward", _cover), 0, -270, 900, 80), "", 48, RewardText, FontStyle.Bold);
         _close = AddButton(_cover, "Close", 0, -410, () => _network?.CloseFullScreen());
+        // Escape closes it only once its Close button is there.
+        _coverLayer = _cover.AddComponent<FullWindowLayer>(l => l.Setup(() => { if (_close!.ActiveSelf) _network?.CloseFullScreen(); }));
         _cover.SetActive(false);
     }
 
@@ -253,6 +256,7 @@ internal sealed class TestAdPlaceholders : Component
         var close = AddButton(window, "Close", 0, -400, () => _network?.CloseAdInspector());
         close.GetComponent<Image>()!.Color = PanelText;
         close.GetComponentInChildren<Label>()!.Color = PanelColor;
+        _inspectorLayer = _inspector.AddComponent<FullWindowLayer>(l => l.Setup(() => _network?.CloseAdInspector()));
         _inspector.SetActive(false);
     }
 

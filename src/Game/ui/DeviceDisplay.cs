@@ -39,6 +39,9 @@ public readonly record struct Insets(float Left, float Bottom, float Right, floa
 /// </summary>
 public static class DeviceDisplay
 {
+    // The one read of the ambient runtime: this static facade serves whichever runtime is current.
+    private static Runtime Ambient => Runtime.Current;
+
     /// <summary>The dots per inch of a screen of density 1.</summary>
     public const float MediumDpi = 160f;
 
@@ -47,7 +50,7 @@ public static class DeviceDisplay
     {
         get
         {
-            var dpi = Runtime.Current.Host.Dpi;
+            var dpi = Ambient.Host.Dpi;
             return dpi > 0 && float.IsFinite(dpi) ? dpi / MediumDpi : 1f;
         }
     }
@@ -60,7 +63,7 @@ public static class DeviceDisplay
     {
         get
         {
-            var host = Runtime.Current.Host;
+            var host = Ambient.Host;
             return InsetsOf(host.SafeArea, host.WindowSize);
         }
     }

@@ -31,6 +31,9 @@ public enum DeviceClass
 /// <summary>What the game asks about the device it runs on.</summary>
 public static class DeviceInfo
 {
+    // The one read of the ambient runtime: this static facade serves whichever runtime is current.
+    private static Runtime Ambient => Runtime.Current;
+
     /// <summary>Smallest screen diagonal of a tablet, in inches.</summary>
     public const float TabletSize = 6.5f;
 
@@ -44,23 +47,23 @@ public static class DeviceInfo
     public const int MinProcessorsCount = 4;
 
     /// <summary>The operating system as the host describes it.</summary>
-    public static string OperatingSystem => Runtime.Current.Host.OperatingSystem;
+    public static string OperatingSystem => Ambient.Host.OperatingSystem;
 
     /// <summary>The kind of device the host reports ("Desktop", "Handheld", ...).</summary>
-    public static string Type => Runtime.Current.Host.DeviceType;
+    public static string Type => Ambient.Host.DeviceType;
 
     /// <summary>The device's name, or "Unknown" when the host gives none.</summary>
-    public static string Name => Runtime.Current.Host.DeviceName is { Length: > 0 } name && !string.IsNullOrWhiteSpace(name) ? name : "Unknown";
+    public static string Name => Ambient.Host.DeviceName is { Length: > 0 } name && !string.IsNullOrWhiteSpace(name) ? name : "Unknown";
 
     /// <summary>The device's model.</summary>
-    public static string Model => Runtime.Current.Host.DeviceModel;
+    public static string Model => Ambient.Host.DeviceModel;
 
     /// <summary>The window's size in pixels and the dots per inch, for the support mail.</summary>
     public static string ScreenResolution
     {
         get
         {
-            var host = Runtime.Current.Host;
+            var host = Ambient.Host;
             var (width, height) = host.WindowSize;
             return string.Format(CultureInfo.InvariantCulture, "Resolution: {0} x {1}, DPI: {2}", width, height, host.Dpi);
         }
@@ -75,7 +78,7 @@ public static class DeviceInfo
     /// <summary>Whether the screen is a tablet's: a diagonal over 6.5 inches and a ratio under 2.</summary>
     public static bool IsTablet()
     {
-        var host = Runtime.Current.Host;
+        var host = Ambient.Host;
         var (width, height) = host.WindowSize;
         return IsTablet(width, height, host.Dpi);
     }
@@ -99,7 +102,7 @@ public static class DeviceInfo
     /// <summary>Whether the screen's shorter side has at most <see cref="Constants.Device.MinHeight"/> pixels.</summary>
     public static bool IsMinHeightDevice()
     {
-        var (width, height) = Runtime.Current.Host.WindowSize;
+        var (width, height) = Ambient.Host.WindowSize;
         return IsMinHeight(width, height);
     }
 
@@ -113,7 +116,7 @@ public static class DeviceInfo
     /// </summary>
     public static bool UseSd()
     {
-        var known = Runtime.Current.Services.GetOrAdd(static () => new KnownDeviceClass());
+        var known = Ambient.Services.GetOrAdd(static () => new KnownDeviceClass());
         if (known.Value == DeviceClass.Unknown) known.Value = MeasureDeviceClass();
         return known.Value == DeviceClass.LowEnd;
     }
@@ -123,7 +126,7 @@ public static class DeviceInfo
         int memoryClass;
         try
         {
-            memoryClass = Runtime.Current.Services.Get<IPlatformBridge>().GetMemoryClass();
+            memoryClass = Ambient.Services.Get<IPlatformBridge>().GetMemoryClass();
         }
         catch (Exception)
         {
@@ -133,7 +136,7 @@ public static class DeviceInfo
         }
 
         var lowEnd = memoryClass < MinMemoryClass
-            || Runtime.Current.Host.ProcessorCount < MinProcessorsCount
+            || Ambient.Host.ProcessorCount < MinProcessorsCount
             || IsMinHeightDevice();
         return lowEnd ? DeviceClass.LowEnd : DeviceClass.HighEnd;
     }

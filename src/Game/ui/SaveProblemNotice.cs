@@ -84,6 +84,7 @@ public sealed class SaveProblemNotice : Component
             l.RaycastTarget = false;
         });
 
+        panel.AddComponent<NoticeLayer>();
         panel.SetActive(false);
         return canvas.AddComponent<SaveProblemNotice>(n => n.Setup(panel, group, label));
     }
@@ -130,6 +131,7 @@ public sealed class SaveProblemNotice : Component
         StopRoutine(_fadeOut);
         _group.Alpha = 1;
         _panel.SetActive(true);
+        _panel.GetComponent<NoticeLayer>()?.SetUp(true);
         _fadeOut = StartRoutine(FadeOut());
     }
 
@@ -138,6 +140,26 @@ public sealed class SaveProblemNotice : Component
         // A timer, not a delayed tween: the host sleeps while the notice simply stands there.
         yield return Wait.Seconds(ShowSeconds);
         var panel = _panel!;
-        _fade = _group!.TweenAlpha(0, FadeSeconds).OnComplete(() => panel.SetActive(false));
+        _fade = _group!.TweenAlpha(0, FadeSeconds).OnComplete(() =>
+        {
+            panel.GetComponent<NoticeLayer>()?.SetUp(false);
+            panel.SetActive(false);
+        });
+    }
+
+    /// <summary>The notice on the stack of layers: over everything, it only tells; the board, the pointer and the keys stay with what is beneath.</summary>
+    internal sealed class NoticeLayer : UILayer
+    {
+        public override bool CoversBoard => false;
+
+        public override bool IsModal => false;
+
+        public override bool TakesFocus => false;
+
+        internal void SetUp(bool up)
+        {
+            if (up) ShowLayer();
+            else HideLayer();
+        }
     }
 }

@@ -29,9 +29,9 @@ public sealed class UIFade : Component
 
     /// <summary>
     /// Turns the overlay on (fading to <paramref name="fadeTo"/>) or off (fading to clear), on
-    /// unscaled time. It catches pointer hits exactly while it is on.
+    /// unscaled time, after <paramref name="delay"/> seconds. It catches pointer hits exactly while it is on, from the call.
     /// </summary>
-    public void Activate(bool value, float fadeTo)
+    public void Activate(bool value, float fadeTo, float delay = 0f)
     {
         if (_image == null) return;
         _image.RaycastTarget = value;
@@ -39,6 +39,7 @@ public sealed class UIFade : Component
         _tween?.Kill();
         _tween = _image.TweenAlpha(value ? fadeTo : 0f, Constants.UI.FadeTime)
             .SetEase(Ease.Linear)
+            .SetDelay(value ? delay : 0f)
             .SetUnscaled();
     }
 

@@ -11,7 +11,7 @@ namespace Tarvik.UI;
 /// support, the consent form where consent applies, an invitation to share, the tutorial and
 /// the reset of the statistics after a confirmation.
 /// </summary>
-public sealed class UIInfoScreen : UIScreenSeparate
+public sealed class UIInfoScreen : UIScreen
 {
     private UIStatisticsSetter[] _statisticsSetters = [];
     private Label[] _versionTexts = [];
@@ -19,13 +19,13 @@ public sealed class UIInfoScreen : UIScreenSeparate
     private Action<string?>? _onConsentComplete;
     private UIWonGamesChart[] _charts = [];
 
-    /// <summary>The charts of the last won games in both layouts, set in the scene.</summary>
+    /// <summary>The charts of the last won games, set in the scene.</summary>
     public void SetupCharts(UIWonGamesChart[] charts) => _charts = charts ?? throw new ArgumentNullException(nameof(charts));
 
     /// <summary>The charts of both layouts.</summary>
     internal IReadOnlyList<UIWonGamesChart> Charts => _charts;
 
-    /// <summary>The statistics blocks, version labels and consent buttons of both layouts, set in the scene.</summary>
+    /// <summary>The statistics blocks, version labels and consent buttons, set in the scene.</summary>
     public void SetupInfo(UIStatisticsSetter[] statisticsSetters, Label[] versionTexts, SceneObject[] consents)
     {
         _statisticsSetters = statisticsSetters ?? throw new ArgumentNullException(nameof(statisticsSetters));
@@ -89,8 +89,11 @@ public sealed class UIInfoScreen : UIScreenSeparate
     {
         var statistics = Settings.Statistics;
         var appName = Localization.Get("LocalizedAppName");
-        var message = Plurals.FormatCounted("InviteText", statistics.MinMoves, appName, AppController.Profile.ShareLink,
-            StatisticsManager.GetTimeString(statistics.BestTime), statistics.MinMoves.ToString(CultureInfo.InvariantCulture));
+        // Without a win there is no best to tell of: an invitation of its own, naming no result.
+        var message = statistics.GamesCount <= 0
+            ? Localization.Format("InviteTextNoWins", appName, AppController.Profile.ShareLink)
+            : Plurals.FormatCounted("InviteText", statistics.MinMoves, appName, AppController.Profile.ShareLink,
+                StatisticsManager.GetTimeString(statistics.BestTime), statistics.MinMoves.ToString(CultureInfo.InvariantCulture));
         AppController.SocialManager.OpenShareDialog(appName, message);
     }
 
@@ -105,8 +108,8 @@ public sealed class UIInfoScreen : UIScreenSeparate
         var manager = UIManager.Instance;
         var alert = manager.GetScreen<UIAlertScreen>();
         if (alert == null) return;
-        alert.Message = Localization.Get("ResetStats");
-        alert.Accept = ResetStatistics;
+        // It cannot be undone: Enter answers Cancel, and the confirming button says what it does.
+        alert.Ask(Localization.Get("ResetStats"), ResetStatistics, Localization.Get("Reset"), destructive: true);
         manager.OpenScreen(alert);
     }
 

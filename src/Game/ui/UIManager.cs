@@ -7,13 +7,14 @@ using Tarvik.Quindle;
 namespace Tarvik.UI;
 
 /// <summary>
-/// The screen manager of one scene: knows every screen of the scene, opens and closes them as a
-/// stack (the top one is active), turns the back key into closing the active screen, and follows
-/// the canvas shape, announcing each change of orientation at the end of the frame it was seen in.
+/// The screen manager of one scene: knows every screen of the scene, opens and closes them on the
+/// runtime's <see cref="LayerStack"/> (its top screen is the active one), gives Escape its meaning
+/// on a screen (close it, or the scene's back action), and follows the canvas shape, announcing
+/// each change of orientation at the end of the frame it was seen in.
 /// </summary>
 /// <remarks>
-/// The manager never changes the drawing order: the scene must draw every screen above the
-/// screens it can be opened over. Each scene has its own manager; it goes with its scene.
+/// The stack's order is the drawing order: the scene draws every screen above the screens it can
+/// be opened over. Each scene has its own manager; it goes with its scene.
 /// </remarks>
 public sealed class UIManager : SingletonComponent<UIManager>
 {
@@ -110,19 +111,32 @@ public sealed class UIManager : SingletonComponent<UIManager>
         CheckDeviceOrientation();
     }
 
-    protected override void OnUpdate()
+    /// <summary>
+    /// Escape on <paramref name="screen"/>: closes it when it is the active screen and escapable,
+    /// else runs the scene's back action; false when neither applies.
+    /// </summary>
+    internal bool Escape(UIScreen screen)
     {
-        // A view over the screens takes the back key first.
-        if (!Input.BackPressed || ModalViews.RouteBack() || _activeScreens.Count == 0) return;
-        if (_activeScreens.Peek().IsEscapable) CloseActiveScreen(false);
-        else _onEscape?.Invoke();
+        if (!ReferenceEquals(ActiveScreen, screen)) return false;
+        if (screen.IsEscapable)
+        {
+            CloseActiveScreen(false);
+            return true;
+        }
+
+        if (_onEscape == null) return false;
+        _onEscape();
+        return true;
     }
+
+    /// <summary>The runtime's stack of layers, which the screens share with the views over them.</summary>
+    public LayerStack Layers => LayerStack.Of(Runtime);
 
     protected override void OnDestroy()
     {
         if (_watched != null) _watched.SizeChanged -= HandleRectSizeChanged;
         // The screens go with the scene: none of them covers the board any longer.
-        foreach (var screen in _activeScreens) ReleaseClock(screen);
+        foreach (var screen in _activeScreens) Layers.Close(screen);
         base.OnDestroy();
     }
 
@@ -139,8 +153,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if (screen == null || IsScreenOpen(screen) || !IsRegistered(screen)) return;
         screen.SceneObject.SetActive(true);
         _activeScreens.Push(screen);
-        // The clock stops from the moment a screen comes over the board until it starts to leave.
-        if (screen.CoversBoard) GameSession.Of(Runtime).HoldClock(ClockStop.CoveredBy(screen));
+        // Up, and holding the clock if it covers the board, from the start of its slide in to the start of its slide out.
+        Layers.Open(screen);
         screen.Open(() => OnScreenOpened?.Invoke(screen));
         LogScreenView(screen);
     }
@@ -157,7 +171,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if ((top.IsEscapable || force) && !keepsBottom)
         {
             _activeScreens.Pop();
-            ReleaseClock(top);
+            Layers.Close(top);
             top.Close(() =>
             {
                 top.SceneObject.SetActive(false);
@@ -224,8 +238,6 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if (orientation) OnOrientationChanged?.Invoke();
         else OnScreenSizeChanged?.Invoke();
     }
-
-    private void ReleaseClock(UIScreen screen) => GameSession.Of(Runtime).ReleaseClock(ClockStop.CoveredBy(screen));
 
     private bool IsRegistered(UIScreen screen) =>
         _screens != null && _screens.TryGetValue(screen.GetType(), out var registered) && ReferenceEquals(registered, screen);

@@ -16,7 +16,7 @@ namespace Tarvik.UI;
 /// Opening does nothing to the screen beneath: it stays open and in place, and this one covers it.
 /// While a slide runs the screen's input receiver is off, so its controls ignore the pointer.
 /// </remarks>
-public class UIScreen : Component
+public class UIScreen : UILayer
 {
     protected ScreenEdge _edge;
     protected RectTransform? _safeArea;
@@ -39,11 +39,11 @@ public class UIScreen : Component
     /// <summary>Whether the back key, the overlay and the screen's own Done or Cancel buttons may close it.</summary>
     public bool IsEscapable => _isEscapable;
 
-    /// <summary>
-    /// Whether the screen hides the board while it is open, so the game's clock stops for as long
-    /// as it is on the manager's stack. Every screen over the game screen does.
-    /// </summary>
-    public virtual bool CoversBoard => true;
+    /// <summary>A screen takes keys once its slide has come to rest; meanwhile it keeps them from beneath.</summary>
+    protected override bool AcceptsKeys => _raycaster is not { Enabled: false };
+
+    /// <summary>Escape closes an escapable screen; on one that is not, it does the manager's back action (the quit question).</summary>
+    protected override bool HandleEscape() => UIManager.Instantiated && UIManager.Instance.Escape(this);
 
     /// <summary>
     /// The screen's settings, given as the scene is built. <paramref name="safeArea"/> is a child
@@ -95,6 +95,7 @@ public class UIScreen : Component
             UIManager.Instance.OnScreenSizeChanged -= HandleOrientationChanged;
         }
         _subscribed = false;
+        base.OnDestroy();
     }
 
     /// <summary>
@@ -102,12 +103,15 @@ public class UIScreen : Component
     /// this call. An open screen is left alone and its <paramref name="done"/> is never run. A close
     /// still sliding is stopped where it is and its own completion dropped.
     /// </summary>
+    /// <summary>How long the dimming waits before it fades in as the screen opens (the win screen lets the board celebrate first).</summary>
+    protected virtual float FadeDelay => 0f;
+
     public virtual void Open(Action? done)
     {
         if (_isOpened) return;
         SetInput(false);
         _isOpened = true;
-        _fade?.Activate(true, Constants.UI.ScreenFade);
+        _fade?.Activate(true, Constants.UI.ScreenFade, FadeDelay);
         if (_closeTweener is { IsActive: true })
         {
             _closeTweener.Kill();

@@ -13,6 +13,13 @@ namespace Tarvik.UI;
 /// </summary>
 public sealed class UISplashScreen : UIScreen
 {
+    /// <summary>
+    /// The least time the splash is seen on a first start, from its first drawn frame, before the
+    /// privacy dialog covers it: long enough to be read, not only glimpsed. A later start, which
+    /// goes straight to the board, keeps the short pause.
+    /// </summary>
+    public const float LeastShown = 0.8f;
+
     private float _splashScreenDelay = 0.25f;
 
     /// <summary>The pause before the privacy and consent steps, in seconds, set in the scene.</summary>
@@ -34,8 +41,11 @@ public sealed class UISplashScreen : UIScreen
     {
         // One pointer for the whole run: the engine's input is single-touch already.
         if (DeviceInfo.ScreenType == ScreenType.Phone) Runtime.Current.Host.OrientationLock = OrientationLock.Portrait;
+        // Counted from the first frame the splash is drawn in: a slow first frame (fonts, the
+        // window) would otherwise eat the pause before the splash is ever seen.
         yield return Wait.EndOfFrame;
-        yield return Wait.Seconds(_splashScreenDelay);
+        var firstStart = !ConsentBehaviour.HasAcceptedPrivacyAndTerms;
+        yield return Wait.Seconds(firstStart ? Math.Max(LeastShown, _splashScreenDelay) : _splashScreenDelay);
         var dialog = ConsentDialog.Instance;
         if (dialog.CheckShouldPrompt()) dialog.Prompt(ProcessToConsentForm);
         else ProcessToConsentForm();

@@ -61,6 +61,20 @@ public class UIWinScreen : UIScreen
     /// <summary>The result table, set in the scene.</summary>
     public void SetupTable(UIWinTable table) => _uiWinTable = table ?? throw new ArgumentNullException(nameof(table));
 
+    /// <summary>
+    /// Takes a won game as the session announced it: the table measures it against the records
+    /// the result carries (those from before the win), and the coach line shows its slides.
+    /// </summary>
+    public void Show(WinResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        _uiWinTable?.MeasureAgainst(new WinRecords(result.Bests, result.WinCount));
+        Moves = result.Moves;
+        Time = result.Time;
+        Slides = result.Slides;
+        Shortest = result.Shortest;
+    }
+
     /// <summary>The moves of the finished game; fills the table's moves row against the earlier games.</summary>
     public int Moves
     {
@@ -85,6 +99,9 @@ public class UIWinScreen : UIScreen
     /// Slides in with the win sound. The game session counts, reports and records the win once
     /// this screen has its result (see <see cref="GameSession.AnnounceWin"/>). An open screen is left alone.
     /// </summary>
+    /// <summary>The board's celebration plays undimmed before the dimming and the card come.</summary>
+    protected override float FadeDelay => BoardCelebration.FadeDelay;
+
     public override void Open(Action? done)
     {
         var wasOpened = _isOpened;
@@ -102,7 +119,7 @@ public class UIWinScreen : UIScreen
         if (!_isOpened) return;
         // A replay still playing ends here: Escape and a click on the overlay close the screen too.
         _replay?.Stop();
-        EventController.Send(GameEvent.NewGame, new NewGameArgs(true));
+        GameSession.Of(Runtime).NewGame(true);
 
         var rate = AppController.RateController;
         var notifications = AppController.NotificationController;

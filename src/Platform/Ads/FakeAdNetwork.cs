@@ -133,26 +133,41 @@ public sealed class FakeAdNetwork : IAdNetwork
     }
 
     public void LoadInterstitial(string unitId, AdRequest request, Action<IInterstitialAd?, string?> done) =>
-        LoadFullScreen("Interstitial", unitId, done);
+        LoadFullScreen(AdFormat.Interstitial, unitId, done);
 
     public void LoadRewarded(string unitId, AdRequest request, Action<IRewardedAd?, string?> done) =>
-        LoadFullScreen("Rewarded", unitId, done);
+        LoadFullScreen(AdFormat.RewardedVideo, unitId, done);
 
     public void LoadRewardedInterstitial(string unitId, AdRequest request, Action<IRewardedAd?, string?> done) =>
-        LoadFullScreen("RewardedInterstitial", unitId, done);
+        LoadFullScreen(AdFormat.RewardedInterstitial, unitId, done);
 
     public void LoadAppOpen(string unitId, AdOrientation orientation, AdRequest request, Action<IAppOpenAd?, string?> done) =>
-        LoadFullScreen("AppOpen", unitId, done);
+        LoadFullScreen(AdFormat.AppOpen, unitId, done);
 
-    public void OpenAdInspector(Action<string?> closed) => AdInspectorOpens++;
-
-    private void LoadFullScreen(string kind, string unitId, Action<FakeFullScreenAd?, string?> done)
+    public void OpenAdInspector(Action<string?> closed)
     {
+        AdInspectorOpens++;
+        _inspectorClosed = closed;
+    }
+
+    private Action<string?>? _inspectorClosed;
+
+    /// <summary>The player closes the inspector opened last.</summary>
+    public void CloseAdInspector()
+    {
+        var closed = _inspectorClosed;
+        _inspectorClosed = null;
+        closed?.Invoke(null);
+    }
+
+    private void LoadFullScreen(AdFormat format, string unitId, Action<FakeFullScreenAd?, string?> done)
+    {
+        var kind = AdFormats.Of(format).Name;
         lock (_lock) _loads.Add((kind, unitId));
         FullScreenLoads.Answer(
             () =>
             {
-                var ad = new FakeFullScreenAd(kind, unitId);
+                var ad = new FakeFullScreenAd(format, unitId);
                 lock (_lock) _ads.Add(ad);
                 done(ad, null);
             },
@@ -260,9 +275,9 @@ public sealed class FakeBannerView : IBannerView
 /// <summary>A full-window advert of <see cref="FakeAdNetwork"/>; the test raises its notifications.</summary>
 public sealed class FakeFullScreenAd : IInterstitialAd, IRewardedAd, IAppOpenAd
 {
-    internal FakeFullScreenAd(string kind, string unitId)
+    internal FakeFullScreenAd(AdFormat format, string unitId)
     {
-        Kind = kind;
+        Format = format;
         UnitId = unitId;
     }
 
@@ -270,7 +285,10 @@ public sealed class FakeFullScreenAd : IInterstitialAd, IRewardedAd, IAppOpenAd
     public event Action? Closed;
     public event Action<string>? FailedToShow;
 
-    public string Kind { get; }
+    /// <summary>The format's name in the table of formats ("Interstitial", "Rewarded", ...).</summary>
+    public string Kind => AdFormats.Of(Format).Name;
+
+    public AdFormat Format { get; }
     public string UnitId { get; }
 
     /// <summary>What <see cref="CanShow"/> answers while the advert is neither shown nor destroyed.</summary>

@@ -18,20 +18,11 @@ public sealed record TestAdNetworkSettings
 /// <summary>The screen the network measures banners against: its size in pixels and its pixels per dp.</summary>
 public readonly record struct AdScreen(int WidthPixels, int HeightPixels, float Density);
 
-/// <summary>The full-window formats of the test network.</summary>
-public enum TestAdKind
-{
-    Interstitial,
-    RewardedVideo,
-    RewardedInterstitial,
-    AppOpen,
-}
-
 /// <summary>A banner view of the test network as it stands: placed, measured, loaded or not, shown or hidden.</summary>
 public sealed record TestBannerState(int Id, string UnitId, AdPosition Position, float WidthPixels, float HeightPixels, bool Loaded, bool Visible);
 
 /// <summary>The full-window advert on show.</summary>
-public sealed record TestFullScreenState(int Id, TestAdKind Kind, string UnitId, bool Rewards);
+public sealed record TestFullScreenState(int Id, AdFormat Kind, string UnitId, bool Rewards);
 
 /// <summary>Everything the test network has on screen or was told, for whoever draws it.</summary>
 public sealed record TestAdNetworkState(
@@ -54,8 +45,15 @@ public sealed record TestAdNetworkState(
 /// and reports the player's clicks back (<see cref="ClickBanner"/>, <see cref="CloseFullScreen"/>,
 /// <see cref="GrantReward"/>, <see cref="CloseAdInspector"/>).
 /// </summary>
-public sealed class TestAdNetwork : IAdNetwork
+public sealed class TestAdNetwork : IAdNetwork, IPresentedStandIn
 {
+    /// <inheritdoc/>
+    public void Attach(IStandInPresenter presenter)
+    {
+        ArgumentNullException.ThrowIfNull(presenter);
+        presenter.PresentAdverts(this);
+    }
+
     /// <summary>What a failed fill reports.</summary>
     public const string NoFill = "No fill from the test ad network.";
 
@@ -187,16 +185,16 @@ public sealed class TestAdNetwork : IAdNetwork
     }
 
     public void LoadInterstitial(string unitId, AdRequest request, Action<IInterstitialAd?, string?> done) =>
-        LoadFullScreen(TestAdKind.Interstitial, unitId, done);
+        LoadFullScreen(AdFormat.Interstitial, unitId, done);
 
     public void LoadRewarded(string unitId, AdRequest request, Action<IRewardedAd?, string?> done) =>
-        LoadFullScreen(TestAdKind.RewardedVideo, unitId, done);
+        LoadFullScreen(AdFormat.RewardedVideo, unitId, done);
 
     public void LoadRewardedInterstitial(string unitId, AdRequest request, Action<IRewardedAd?, string?> done) =>
-        LoadFullScreen(TestAdKind.RewardedInterstitial, unitId, done);
+        LoadFullScreen(AdFormat.RewardedInterstitial, unitId, done);
 
     public void LoadAppOpen(string unitId, AdOrientation orientation, AdRequest request, Action<IAppOpenAd?, string?> done) =>
-        LoadFullScreen(TestAdKind.AppOpen, unitId, done);
+        LoadFullScreen(AdFormat.AppOpen, unitId, done);
 
     public void OpenAdInspector(Action<string?> closed)
     {
@@ -262,7 +260,7 @@ public sealed class TestAdNetwork : IAdNetwork
         if (reward != null) Later(0, () => reward(amount));
     }
 
-    private void LoadFullScreen(TestAdKind kind, string unitId, Action<FullScreen?, string?> done)
+    private void LoadFullScreen(AdFormat kind, string unitId, Action<FullScreen?, string?> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         Later(Settings.LatencySeconds, () =>
@@ -442,7 +440,7 @@ public sealed class TestAdNetwork : IAdNetwork
         }
     }
 
-    private sealed class FullScreen(TestAdNetwork network, int id, TestAdKind kind, string unitId) : IInterstitialAd, IRewardedAd, IAppOpenAd
+    private sealed class FullScreen(TestAdNetwork network, int id, AdFormat kind, string unitId) : IInterstitialAd, IRewardedAd, IAppOpenAd
     {
         private bool _shown;
         private bool _destroyed;
@@ -453,9 +451,9 @@ public sealed class TestAdNetwork : IAdNetwork
         public event Action<string>? FailedToShow;
 
         public int Id => id;
-        public TestAdKind Kind => kind;
+        public AdFormat Kind => kind;
         public string UnitId => unitId;
-        public bool Rewards => kind is TestAdKind.RewardedVideo or TestAdKind.RewardedInterstitial;
+        public bool Rewards => AdFormats.Of(kind).Rewards;
 
         public bool CanShow()
         {

@@ -5,8 +5,19 @@ namespace Tarvik.Platform.Bridge;
 /// machine (its container limit included), in megabytes. The share chooser is handed to whoever
 /// listens to <see cref="ShareRequested"/> (the game's share panel).
 /// </summary>
-public sealed class LocalPlatformBridge : IPlatformBridge
+public sealed class LocalPlatformBridge : IPlatformBridge, IPresentedStandIn
 {
+    private IStandInPresenter? _presenter;
+
+    /// <inheritdoc/>
+    public void Attach(IStandInPresenter presenter)
+    {
+        ArgumentNullException.ThrowIfNull(presenter);
+        if (_presenter != null) ShareRequested -= _presenter.PresentShare;
+        _presenter = presenter;
+        ShareRequested += presenter.PresentShare;
+    }
+
     /// <inheritdoc/>
     public int GetMemoryClass()
     {

@@ -11,8 +11,19 @@ namespace Tarvik.Platform.Consent;
 /// answered through <see cref="LocalConsentForm.Answer"/>. Completions come on the main thread,
 /// one frame later, through the runtime's dispatcher.
 /// </summary>
-public sealed class LocalConsentSdk : IConsentSdk
+public sealed class LocalConsentSdk : IConsentSdk, IPresentedStandIn
 {
+    private IStandInPresenter? _presenter;
+
+    /// <inheritdoc/>
+    public void Attach(IStandInPresenter presenter)
+    {
+        ArgumentNullException.ThrowIfNull(presenter);
+        if (_presenter != null) FormPresented -= _presenter.PresentConsentForm;
+        _presenter = presenter;
+        FormPresented += presenter.PresentConsentForm;
+    }
+
     /// <summary>The preferences key of the player's answer.</summary>
     public const string ChoiceKey = "ConsentChoice";
 
@@ -148,6 +159,12 @@ public sealed class LocalConsentForm : IConsentForm
         _sdk.Record(consent);
         Finish(null);
     }
+
+    /// <summary>Whether an answer was given before this form was shown (the form was asked for again).</summary>
+    public bool HasEarlierAnswer => _sdk.Choice != 0;
+
+    /// <summary>Closes the form without an answer, keeping the one given before; a form that was answered is left alone.</summary>
+    public void Dismiss() => Finish(null);
 
     internal void Finish(string? error)
     {

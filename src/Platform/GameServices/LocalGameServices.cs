@@ -14,8 +14,24 @@ public sealed record ServicesRecords(IReadOnlyDictionary<string, double> Achieve
 /// <see cref="LeaderboardsShown"/>. Answers come on the main thread through the runtime's
 /// dispatcher. A refused write keeps the value for the run and is reported like every save.
 /// </summary>
-public sealed class LocalGameServices : IGameServicesSdk
+public sealed class LocalGameServices : IGameServicesSdk, IPresentedStandIn
 {
+    private IStandInPresenter? _presenter;
+
+    /// <inheritdoc/>
+    public void Attach(IStandInPresenter presenter)
+    {
+        ArgumentNullException.ThrowIfNull(presenter);
+        if (_presenter != null)
+        {
+            AchievementsShown -= _presenter.PresentAchievements;
+            LeaderboardsShown -= _presenter.PresentLeaderboards;
+        }
+        _presenter = presenter;
+        AchievementsShown += presenter.PresentAchievements;
+        LeaderboardsShown += presenter.PresentLeaderboards;
+    }
+
     /// <summary>The file of the save-file store that holds the records.</summary>
     public const string FileName = "GameServices";
 
@@ -24,6 +40,7 @@ public sealed class LocalGameServices : IGameServicesSdk
 
     private readonly Func<SaveFileStore> _store;
     private readonly Func<WriteFailureReporter?> _reporter;
+    private readonly Func<IReadOnlyCollection<string>>? _knownIds;
     private readonly Dictionary<string, double> _achievements = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _scores = new(StringComparer.Ordinal);
     private bool _signedIn;
@@ -32,10 +49,16 @@ public sealed class LocalGameServices : IGameServicesSdk
     /// <param name="store">The store the records live in (the runtime's own).</param>
     /// <param name="reporter">Hears of refused writes; none when absent.</param>
     /// <param name="signInDelay">How long signing in takes, in seconds of the runtime's clock.</param>
-    public LocalGameServices(Func<SaveFileStore> store, Func<WriteFailureReporter?>? reporter = null, double signInDelay = 0.4)
+    /// <param name="knownIds">
+    /// The achievements and leaderboards the game has (its profile's); the services know no others,
+    /// so nothing else is read from the file or kept. Any id is taken when absent.
+    /// </param>
+    public LocalGameServices(Func<SaveFileStore> store, Func<WriteFailureReporter?>? reporter = null, double signInDelay = 0.4,
+        Func<IReadOnlyCollection<string>>? knownIds = null)
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _reporter = reporter ?? (static () => null);
+        _knownIds = knownIds;
         SignInDelay = Math.Max(0, signInDelay);
     }
 
@@ -79,7 +102,7 @@ public sealed class LocalGameServices : IGameServicesSdk
     {
         ArgumentNullException.ThrowIfNull(id);
         ArgumentNullException.ThrowIfNull(done);
-        if (!_signedIn || !double.IsFinite(percent) || !IsPlainId(id))
+        if (!_signedIn || !double.IsFinite(percent) || !IsKnown(id))
         {
             Next(() => done(false));
             return;
@@ -103,7 +126,7 @@ public sealed class LocalGameServices : IGameServicesSdk
     {
         ArgumentNullException.ThrowIfNull(id);
         ArgumentNullException.ThrowIfNull(done);
-        if (!_signedIn || !IsPlainId(id))
+        if (!_signedIn || !IsKnown(id))
         {
             Next(() => done(false));
             return;
@@ -147,13 +170,17 @@ public sealed class LocalGameServices : IGameServicesSdk
         return new ServicesRecords(new Dictionary<string, double>(_achievements), new Dictionary<string, long>(_scores));
     }
 
-    // The file is read once, value by value: a damaged value is set aside by the store and reads as missing.
+    // The file is read once, value by value: a damaged value is set aside by the store and reads as
+    // missing. With the game's ids known, only theirs are looked up, however many others the file holds.
     private void Read()
     {
         if (_read) return;
         _read = true;
         var store = _store();
-        foreach (var tag in Tags(store))
+        var tags = _knownIds?.Invoke() is { } known
+            ? known.Where(IsPlainId).SelectMany(id => new[] { AchievementPrefix + id, ScorePrefix + id })
+            : Tags(store);
+        foreach (var tag in tags)
         {
             if (tag.StartsWith(AchievementPrefix, StringComparison.Ordinal)
                 && store.TryLoad(FileName + "?tag=" + tag, out double percent) && double.IsFinite(percent))
@@ -181,6 +208,8 @@ public sealed class LocalGameServices : IGameServicesSdk
             return false;
         }
     }
+
+    private bool IsKnown(string id) => IsPlainId(id) && (_knownIds?.Invoke() is not { } known || known.Contains(id));
 
     // Identifiers come from the game's own profile; still, nothing odd becomes part of a key.
     private static bool IsPlainId(string id) =>

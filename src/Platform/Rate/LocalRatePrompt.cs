@@ -27,8 +27,19 @@ public sealed class RatePromptRequest
 /// whoever listens to <see cref="PromptShown"/>; going to rate opens the store page with the
 /// system's opener. Nothing here throws on a refused write: the counters hold for the run.
 /// </summary>
-public sealed class LocalRatePrompt : IRatePrompt
+public sealed class LocalRatePrompt : IRatePrompt, IPresentedStandIn
 {
+    private IStandInPresenter? _presenter;
+
+    /// <inheritdoc/>
+    public void Attach(IStandInPresenter presenter)
+    {
+        ArgumentNullException.ThrowIfNull(presenter);
+        if (_presenter != null) PromptShown -= _presenter.PresentRatePrompt;
+        _presenter = presenter;
+        PromptShown += presenter.PresentRatePrompt;
+    }
+
     public const string EventsKey = "RatePrompt.Events";
     public const string LaunchesKey = "RatePrompt.Launches";
     public const string InstalledKey = "RatePrompt.Installed";

@@ -6,18 +6,25 @@ namespace Tarvik.Platform.Remote;
 /// The one HTTP path of the remote clients: every request runs on a worker thread under one
 /// deadline (headers and body together, so a server that trickles cannot hold it), redirects are
 /// followed by hand, a few at most and only to http or https, and a body is counted as it is read,
-/// so its limit holds whatever the server announces.
+/// so its limit holds whatever the server announces. At most <see cref="MaxRequestsAtOnce"/>
+/// requests are under way at a time, each on a connection closed with its answer, so a catalogue
+/// of thousands of addresses (or a host that holds connections open) never takes more than a few
+/// descriptors from the game's saves.
 /// </summary>
 public sealed class HttpFetcher : IDisposable
 {
     /// <summary>The most redirects one request follows.</summary>
     public const int MaxRedirects = 3;
 
+    /// <summary>The most requests under way at once; later ones wait their turn.</summary>
+    public const int MaxRequestsAtOnce = 4;
+
     /// <summary>The deadline of one request when none is given.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
 
     private readonly HttpClient _client;
     private readonly TimeSpan _timeout;
+    private readonly SemaphoreSlim _turns = new(MaxRequestsAtOnce, MaxRequestsAtOnce);
 
     /// <param name="timeout">The deadline of one request, from its start to its last byte.</param>
     public HttpFetcher(TimeSpan? timeout = null)
@@ -29,7 +36,9 @@ public sealed class HttpFetcher : IDisposable
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = _timeout,
             UseCookies = false,
+            MaxConnectionsPerServer = MaxRequestsAtOnce,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5),
         };
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         _client.DefaultRequestHeaders.UserAgent.ParseAdd("Tilewick/1");
@@ -47,6 +56,8 @@ public sealed class HttpFetcher : IDisposable
     private async Task<HttpAnswer> FetchCoreAsync(HttpMethod method, Uri address, long maxBytes, CancellationToken cancellation)
     {
         if (!RemoteAddress.IsWeb(address)) throw new RemoteAddressException($"\"{address}\" is not an http or https address.");
+        // The wait for a turn is not part of the request's deadline; a stop ends it all the same.
+        await _turns.WaitAsync(cancellation).ConfigureAwait(false);
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         deadline.CancelAfter(_timeout);
         var token = deadline.Token;
@@ -56,6 +67,8 @@ public sealed class HttpFetcher : IDisposable
             for (int hop = 0; ; hop++)
             {
                 using var request = new HttpRequestMessage(method, current);
+                // No connection outlives its answer: descriptors stay as few as the turns.
+                request.Headers.ConnectionClose = true;
                 using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 if (IsRedirect(response.StatusCode))
                 {
@@ -79,6 +92,10 @@ public sealed class HttpFetcher : IDisposable
         {
             throw new TimeoutException($"No complete answer from {address} within {_timeout.TotalSeconds:0.#} s.");
         }
+        finally
+        {
+            _turns.Release();
+        }
     }
 
     private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
@@ -101,7 +118,11 @@ public sealed class HttpFetcher : IDisposable
         return buffer.ToArray();
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        _client.Dispose();
+        _turns.Dispose();
+    }
 }
 
 /// <summary>One answer of <see cref="HttpFetcher"/>: status, the last-modified time if given, and the body read.</summary>

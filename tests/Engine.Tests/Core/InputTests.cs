@@ -141,23 +141,6 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_is_seen_for_one_frame()
-    {
-        var seen = new List<bool>();
-        new SceneObject("watch").AddComponent<BackWatcher>(w => w.Seen = seen);
-        _app.Step();
-        _app.PressBack();
-        _app.Steps(2);
-        Assert.Equal(new[] { false, true, false }, seen);
-    }
-
-    private sealed class BackWatcher : Component
-    {
-        public List<bool> Seen = new();
-        protected override void OnUpdate() => Seen.Add(Input.BackPressed);
-    }
-
-    [Fact]
     public void A_target_squashed_to_nothing_catches_no_presses()
     {
         var under = new SceneObject("under", _canvas);

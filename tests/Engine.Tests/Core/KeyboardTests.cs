@@ -1,79 +1,138 @@
+using System.Numerics;
 using Tarvik.Engine.Hosting;
 using Tarvik.Engine.Testing;
 
 namespace Tarvik.Engine.Tests.Core;
 
+/// <summary>Keys routed like the pointer: the topmost handler in drawing order first, on down only while unhandled.</summary>
 public sealed class KeyboardTests : IDisposable
 {
     private readonly HeadlessApp _app = HeadlessApp.Create(540, 960);
-    private readonly List<string> _frames = new();
-
-    public KeyboardTests()
-    {
-        new SceneObject("watch").AddComponent<Watcher>(w => w.Frames = _frames);
-        _app.Step();
-        _frames.Clear();
-    }
+    private readonly List<string> _heard = new();
 
     public void Dispose() => _app.Dispose();
 
-    /// <summary>Writes each frame's presses as "Up Up* Left" (* for a repeat), and what was held.</summary>
-    private sealed class Watcher : Component
+    /// <summary>Writes "name:Key" (with * for a repeat) for every press it hears, and takes the keys it was given.</summary>
+    private sealed class Handler : Component, IKeyHandler
     {
-        public List<string> Frames = new();
+        public List<string> Heard = new();
+        public HashSet<Key> Takes = new();
 
-        protected override void OnUpdate()
+        public bool OnKey(KeyPress press)
         {
-            var presses = string.Join(" ", Input.KeyPresses.Select(p => p.Key + (p.Repeat ? "*" : "")));
-            var pressedUp = Input.WasPressed(Key.Up) ? " pressed-up" : "";
-            var held = Runtime.Current.Keyboard.IsHeld(Key.Left) ? " held-left" : "";
-            Frames.Add(presses + pressedUp + held);
+            Heard.Add(SceneObject.Name + ":" + press.Key + (press.Repeat ? "*" : ""));
+            return Takes.Contains(press.Key);
         }
     }
 
-    public static TheoryData<HostEvent[][], string[]> Frames => new()
+    private Handler Add(string name, SceneObject parent, params Key[] takes) =>
+        new SceneObject(name, parent).AddComponent<Handler>(h =>
+        {
+            h.Heard = _heard;
+            h.Takes = [.. takes];
+        });
+
+    private static SceneObject Canvas(string name, int order)
     {
-        // Two presses in one frame are both seen, in arrival order, and only in that frame.
-        {
-            [[new KeyEvent(Key.Up, true), new KeyEvent(Key.Up, false), new KeyEvent(Key.Left, true), new KeyEvent(Key.Left, false)], []],
-            ["Up Left pressed-up", ""]
-        },
-        // A held key's repeats are presses too, but not fresh ones; it stays held until released.
-        {
-            [[new KeyEvent(Key.Left, true)], [new KeyEvent(Key.Left, true, Repeat: true), new KeyEvent(Key.Left, true, Repeat: true)], [new KeyEvent(Key.Left, false)]],
-            ["Left held-left", "Left* Left* held-left", ""]
-        },
-        // A repeat of Up alone is not a fresh press of Up.
-        {
-            [[new KeyEvent(Key.Up, true, Repeat: true)]],
-            ["Up*"]
-        },
-        // A pause forgets what was held: the release may never come.
-        {
-            [[new KeyEvent(Key.Left, true)], [new WindowEvent(WindowEventKind.Paused)], [new WindowEvent(WindowEventKind.Resumed)]],
-            ["Left held-left", "", ""]
-        },
+        var o = new SceneObject(name);
+        o.AddComponent<Canvas>(c => c.SortOrder = order);
+        return o;
+    }
+
+    private void Send(params HostEvent[] events)
+    {
+        foreach (var e in events) _app.Host.Enqueue(e);
+        _app.Step();
+    }
+
+    private static KeyEvent Down(Key key) => new(key, true);
+
+    private static KeyEvent Up(Key key) => new(key, false);
+
+    private static KeyEvent Repeat(Key key) => new(key, true, Repeat: true);
+
+    public static TheoryData<string, HostEvent[][], string[]> Routes => new()
+    {
+        // "top" is drawn last on the lower canvas, "over" on a canvas sorted above it though made first.
+        { "the top takes it: nothing beneath hears", [[Down(Key.Tab), Up(Key.Tab)]], ["over:Tab"] },
+        { "unhandled goes on down, top first", [[Down(Key.Enter), Up(Key.Enter)]], ["over:Enter", "top:Enter", "bottom:Enter"] },
+        { "declined above, taken beneath", [[Down(Key.Left), Up(Key.Left)]], ["over:Left", "top:Left"] },
+        { "two presses in a frame, in arrival order", [[Down(Key.Left), Up(Key.Left), Down(Key.Tab), Up(Key.Tab)]], ["over:Left", "top:Left", "over:Tab"] },
+        // A held key's repeats go to whoever took its press, and to no one else.
+        { "repeats go to the press's taker", [[Down(Key.Left)], [Repeat(Key.Left), Repeat(Key.Left)], [Up(Key.Left)]],
+            ["over:Left", "top:Left", "top:Left*", "top:Left*"] },
+        { "a repeat whose press nobody took is dropped", [[Down(Key.Enter)], [Repeat(Key.Enter)]], ["over:Enter", "top:Enter", "bottom:Enter"] },
+        { "a repeat without a press is dropped", [[Repeat(Key.Left)]], [] },
+        { "after the release a repeat is dropped", [[Down(Key.Left), Up(Key.Left)], [Repeat(Key.Left)]], ["over:Left", "top:Left"] },
+        { "a pause forgets the held key's taker", [[Down(Key.Left)], [new WindowEvent(WindowEventKind.Paused)], [Repeat(Key.Left)]], ["over:Left", "top:Left"] },
     };
 
     [Theory]
-    [MemberData(nameof(Frames))]
-    public void Each_frame_sees_its_own_presses_in_order(HostEvent[][] frames, string[] expected)
+    [MemberData(nameof(Routes))]
+    public void Each_press_goes_down_the_drawing_order_until_taken(string because, HostEvent[][] frames, string[] expected)
     {
-        foreach (var frame in frames)
-        {
-            foreach (var e in frame) _app.Host.Enqueue(e);
-            _app.Step();
-        }
-        Assert.Equal(expected, _frames);
+        var over = Canvas("Over", 10);
+        Add("over", over, Key.Tab);
+        var main = Canvas("Main", 0);
+        Add("bottom", main, Key.Back);
+        Add("top", main, Key.Left);
+        _app.Step();
+        foreach (var frame in frames) Send(frame);
+        Assert.True(expected.SequenceEqual(_heard), $"{because}: {string.Join(", ", _heard)}");
     }
 
     [Fact]
-    public void PressKey_delivers_a_press_through_the_host()
+    public void Hidden_and_disabled_handlers_hear_nothing_and_a_repeat_stops_when_its_taker_goes()
     {
-        _app.PressKey(Key.N);
-        _app.PressKey(Key.N);
+        var main = Canvas("Main", 0);
+        Add("bottom", main, Key.Left);
+        var top = Add("top", main, Key.Left);
+        var hidden = Add("hidden", main, Key.Left);
+        hidden.SceneObject.SetActive(false);
+        var off = Add("off", main, Key.Left);
+        off.Enabled = false;
         _app.Step();
-        Assert.Equal(2, _app.Runtime.Keyboard.PressCount(Key.N));
-        Assert.False(_app.Runtime.Keyboard.IsHeld(Key.N));
+
+        Send(Down(Key.Left));
+        top.SceneObject.SetActive(false);
+        Send(Repeat(Key.Left));
+        Send(Up(Key.Left), Down(Key.Left));
+        Assert.Equal(["top:Left", "bottom:Left"], _heard);
+        Assert.True(_app.Runtime.Keyboard.IsHeld(Key.Left));
+    }
+
+    [Fact]
+    public void Keys_and_the_pointer_keep_their_arrival_order_within_a_frame()
+    {
+        var main = Canvas("Main", 0);
+        var target = new SceneObject("target", main);
+        target.RectTransform.SizeDelta = new Vector2(2000, 4000);
+        target.AddComponent<Image>();
+        target.AddComponent<ClickLog>(c => c.Heard = _heard);
+        Add("keys", main, Key.Enter);
+        _app.Step();
+        var centre = new Vector2(270, 480);
+        Send(Down(Key.Enter), Up(Key.Enter), new PointerEvent(PointerAction.Down, centre), new PointerEvent(PointerAction.Up, centre),
+            Down(Key.Enter), Up(Key.Enter));
+        Assert.Equal(["keys:Enter", "click", "keys:Enter"], _heard);
+    }
+
+    private sealed class ClickLog : Component, IPointerClickHandler
+    {
+        public List<string> Heard = new();
+        public void OnPointerClick(PointerEventData eventData) => Heard.Add("click");
+    }
+
+    [Fact]
+    public void PressKey_delivers_one_press_through_the_host_that_is_heard_once()
+    {
+        var main = Canvas("Main", 0);
+        Add("keys", main, Key.Back);
+        _app.Step();
+        _app.PressBack();
+        _app.Steps(3);
+        Assert.Equal(["keys:Back"], _heard);
+        Assert.Equal(1, _app.Runtime.Keyboard.PressCount);
+        Assert.False(_app.Runtime.Keyboard.IsHeld(Key.Back));
     }
 }

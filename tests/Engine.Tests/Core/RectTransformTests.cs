@@ -147,13 +147,16 @@ public sealed class RectTransformTests : IDisposable
         _app.Step();
         Assert.Equal(1, calls);
 
-        _app.Resize(540, 960); // same canvas size: nothing changed in canvas units
+        // The same canvas size at half the pixels: reported once, for what is sized in pixels.
+        _app.Resize(540, 960);
         _app.Step();
-        Assert.Equal(1, calls);
+        Assert.Equal(2, calls);
+        _app.Step();
+        Assert.Equal(2, calls);
 
         _app.Resize(960, 540);
         _app.Step();
-        Assert.Equal(2, calls);
+        Assert.Equal(3, calls);
     }
 
     [Fact]

@@ -19,6 +19,11 @@ public sealed class CorruptFileTests : IDisposable
         { "null", Encoding.UTF8.GetBytes("null") },
         { "not UTF-8", [0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D] },
         { "a name twice, deep inside", Encoding.UTF8.GetBytes("{\"GameState\": {\"Moves\": 1, \"Moves\": 2}}") },
+        // Half a surrogate pair escaped: valid JSON, but no text; the reader and the writer throw on it.
+        { "a half pair in a value", Encoding.UTF8.GetBytes("{\"SoundOn\": true, \"Name\": \"a\\ud800b\"}") },
+        { "a half pair in an unknown member's name", Encoding.UTF8.GetBytes("{\"SoundOn\": true, \"x\\udc00\": 1}") },
+        { "a low half first, deep inside", Encoding.UTF8.GetBytes("{\"GameState\": {\"Notes\": [\"\\udc00\\ud800\"]}}") },
+        { "a high half at the end", Encoding.UTF8.GetBytes("{\"SoundOn\": true, \"Name\": \"\\ud83d\"}") },
     };
 
     [Theory]
@@ -47,6 +52,27 @@ public sealed class CorruptFileTests : IDisposable
 
         store.Save("Settings?tag=SoundOn", false);
         Assert.False(new SaveFileStore(_folder.Path).Load<bool>("Settings?tag=SoundOn"));
+    }
+
+    [Fact]
+    public void A_whole_pair_escaped_is_text_and_reads()
+    {
+        Directory.CreateDirectory(_folder.Path);
+        File.WriteAllText(_folder.File("Settings.json"), "{\"Name\": \"\\ud83d\\ude00\"}");
+
+        Assert.Equal("\U0001F600", new SaveFileStore(_folder.Path).Load<string>("Settings?tag=Name"));
+        Assert.Equal(["Settings.json"], _folder.FileNames());
+    }
+
+    [Fact]
+    public void A_half_pair_handed_to_the_stores_is_written_as_a_replacement_character()
+    {
+        var store = new SaveFileStore(_folder.Path);
+        store.Save("Settings?tag=Name", "a\ud800");
+        new PreferencesStore(_folder.Path).SetString("Name", "\udc00b");
+
+        Assert.Equal("a\uFFFD", new SaveFileStore(_folder.Path).Load<string>("Settings?tag=Name"));
+        Assert.Equal("\uFFFDb", new PreferencesStore(_folder.Path).GetString("Name"));
     }
 
     [Fact]

@@ -138,7 +138,7 @@ public sealed class HostileFolderTests : IDisposable
         Assert.Null(reporter.CurrentFailure);
     }
 
-    public static TheoryData<string> NotReadableFiles => ["a named pipe", "a link to an endless device", "a file over 16 MiB", "a folder"];
+    public static TheoryData<string> NotReadableFiles => ["a named pipe", "a link to an endless device", "a file over 1 MiB", "a folder"];
 
     [Theory]
     [MemberData(nameof(NotReadableFiles))]
@@ -156,9 +156,9 @@ public sealed class HostileFolderTests : IDisposable
                 File.CreateSymbolicLink(SettingsFile, "/dev/zero");
                 setAsideWhole = () => new FileInfo(aside).LinkTarget == "/dev/zero";
                 break;
-            case "a file over 16 MiB":
+            case "a file over 1 MiB":
                 // Good JSON all the same: only the limit keeps it from being read.
-                var padded = "{\"SoundOn\": true, \"Pad\": \"" + new string('x', 16 * 1024 * 1024) + "\"}";
+                var padded = "{\"SoundOn\": true, \"Pad\": \"" + new string('x', 1024 * 1024) + "\"}";
                 File.WriteAllText(SettingsFile, padded);
                 setAsideWhole = () => new FileInfo(aside).Length == padded.Length;
                 break;

@@ -217,4 +217,26 @@ public sealed class SaveFileStoreTests : IDisposable
         Assert.Equal(1, NewStore().Load<int>("Settings?tag=A"));
         Assert.Equal(["Settings.json"], _folder.FileNames());
     }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("good")]
+    [InlineData("damaged")]
+    public void A_file_read_ahead_on_a_worker_reads_as_it_would_have_and_a_damaged_one_is_set_aside_once(string state)
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.Path);
+        if (state != "missing") File.WriteAllText(folder.File("History.json"), state == "good" ? "{\"Count\": 3}" : "{\"Count\": 3");
+        var store = new SaveFileStore(folder.Path);
+
+        store.Preload(["History", "Other"]);
+        var found = store.TryLoad("History?tag=Count", out int count);
+        store.Save("History?tag=Next", 4);
+
+        Assert.Equal(state == "good", found);
+        Assert.Equal(state == "good" ? 3 : 0, count);
+        Assert.Equal(4, new SaveFileStore(folder.Path).Load<int>("History?tag=Next"));
+        string[] expected = state == "damaged" ? ["History.json", "History.json.corrupt"] : ["History.json"];
+        Assert.Equal(expected, folder.FileNames());
+    }
 }

@@ -28,10 +28,13 @@ public sealed class PluralTests
     [Theory]
     [InlineData("English", 1, "You slid 1 tile")]
     [InlineData("English", 2, "You slid 2 tiles")]
-    [InlineData("German", 1, "Du hast 1 Stein geschoben")]
-    [InlineData("Russian", 1, "Вы сдвинули 1 фишку")]
-    [InlineData("Russian", 3, "Вы сдвинули 3 фишки")]
-    [InlineData("Russian", 5, "Вы сдвинули 5 фишек")]
+    [InlineData("German", 1, "Du hast 1 Verschiebung gebraucht")]
+    [InlineData("German", 7, "Du hast 7 Verschiebungen gebraucht")]
+    [InlineData("Russian", 1, "Вы сделали 1 сдвиг")]
+    [InlineData("Russian", 3, "Вы сделали 3 сдвига")]
+    [InlineData("Russian", 5, "Вы сделали 5 сдвигов")]
+    [InlineData("Russian", 21, "Вы сделали 21 сдвиг")]
+    [InlineData("Russian", 12, "Вы сделали 12 сдвигов")]
     public void A_count_reads_in_the_form_its_language_asks_for(string language, int count, string text)
     {
         using var app = HeadlessApp.Create();

@@ -178,6 +178,8 @@ public sealed class ProjectProfileTests : IDisposable
     [InlineData("{\"Version\": \"1.6.0\",}", "not valid JSON")]
     [InlineData("[1, 2]", "the file must hold one object, not a list")]
     [InlineData("null", "the file must hold one object, not null")]
+    [InlineData("{\"Version\": \"1.6\\ud800\"}", "not valid Unicode")]
+    [InlineData("{\"Version\": \"1.6\", \"x\\udc00\": 1}", "not valid Unicode")]
     public void A_file_that_is_not_one_json_object_says_so(string text, string expected)
     {
         var e = Assert.Throws<ProjectProfileException>(() => ProjectProfileLoader.Parse(text));

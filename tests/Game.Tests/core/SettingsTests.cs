@@ -135,23 +135,15 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Setting_statistics_saves_them_before_the_manager_gets_the_very_same_record()
+    public void Setting_statistics_saves_them_at_once_and_a_new_process_reads_them_back()
     {
         var record = new Statistics { GamesCount = 3, MinMoves = 40, MaxMoves = 120, AvgMoves = 77, BestTime = 31.25f, WorstTime = 300.5f, AvgTime = 99.75f };
-        Statistics? handed = null;
-        var storedWhenHanded = -1;
-        Settings.StatisticsChanged = s =>
-        {
-            handed = s;
-            storedWhenHanded = Settings.Statistics.GamesCount;
-        };
 
         Settings.Statistics = record;
+        Assert.Equal(3, Settings.Statistics.GamesCount);
         Restart();
         var read = Settings.Statistics;
 
-        Assert.Same(record, handed);
-        Assert.Equal(3, storedWhenHanded);
         Assert.Equal(
             (3, 40, 120, 77, 31.25f, 300.5f, 99.75f),
             (read.GamesCount, read.MinMoves, read.MaxMoves, read.AvgMoves, read.BestTime, read.WorstTime, read.AvgTime));

@@ -56,10 +56,10 @@ public sealed class PromoPopupTests : IDisposable
     private PromoView View => _app!.Runtime.Scenes.FindObjectOfType<PromoView>(includeInactive: true)!;
     private SceneObject Part(string path) => View.SceneObject.Find(path)!;
     private float BackgroundAlpha => Part("Background").GetComponent<Image>()!.Color.A;
-    private float WindowScale => Part("Window").RectTransform.LocalScale.X;
+    private float WindowScale => Part("Promo Fit/Promo Frame/Window").RectTransform.LocalScale.X;
     private static bool BannerVisible => AppController.AdsController.BannerVisible;
 
-    private void Press(string button) => _app!.Tap(HeadlessApp.ScreenOf(Part("Window/" + button).RectTransform));
+    private void Press(string button) => _app!.Tap(HeadlessApp.ScreenOf(Part("Promo Fit/Promo Frame/Window/" + button).RectTransform));
 
     private int Logged(string name, string id) =>
         _analytics.Calls.Count(c => c.Name == name && c.Parameter(PromoConstants.ParameterGameId)?.Value as string == id);
@@ -73,7 +73,7 @@ public sealed class PromoPopupTests : IDisposable
 
         Assert.True(Promo.IsVisible);
         Assert.False(BannerVisible);
-        Assert.Equal("C title", Part("Window/Title").GetComponent<Label>()!.Text);
+        Assert.Equal("C title", Part("Promo Fit/Promo Frame/Window/Title").GetComponent<Label>()!.Text);
         Assert.Equal(1, Logged(PromoConstants.EventImpression, "C"));
         Assert.Equal(2, new PromoData().GetViewsCount("C"));
 
@@ -154,8 +154,12 @@ public sealed class PromoPopupTests : IDisposable
         if (iconFile == "a named pipe") Tarvik.Tests.Faults.Command.MakeFifo(_device.IconPath("C"));
         else if (iconFile != null) _device.StoreIcon("C", System.Text.Encoding.ASCII.GetBytes(iconFile));
         Start();
+        // The icon is decoded on a worker thread and put in place by a later frame.
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (Promo.IconTask is { IsCompleted: false } && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        _app!.Steps(2);
 
-        var sprite = Part("Window/Icon").GetComponent<Image>()!.Sprite;
+        var sprite = Part("Promo Fit/Promo Frame/Window/Icon").GetComponent<Image>()!.Sprite;
         Assert.NotNull(sprite);
         Assert.Equal(defaultIcon, sprite.Name == PromoLayout.DefaultIcon().Name);
     }
@@ -166,9 +170,23 @@ public sealed class PromoPopupTests : IDisposable
     [InlineData("{ \"k0\": { \"Id\": \"C\" } }")]
     [InlineData("at cap")]
     [InlineData("a named pipe")] // read, it would hold the start for ever
+    // Half a surrogate pair escaped in each place a record has text: the reader threw on it at every start.
+    [InlineData("half pair: title")]
+    [InlineData("half pair: description")]
+    [InlineData("half pair: store link")]
+    [InlineData("half pair: id")]
+    [InlineData("half pair: image address")]
+    [InlineData("half pair: a member's name")]
+    [InlineData("not UTF-8")]
     public void Without_a_game_to_show_there_is_no_popup_and_the_banner_stays(string? stored)
     {
-        if (stored == "a named pipe")
+        if (stored?.StartsWith("half pair", StringComparison.Ordinal) == true) _device.StoreCatalogue(HalfPairCatalogue(stored[11..]));
+        else if (stored == "not UTF-8")
+        {
+            _device.StoreCatalogue("");
+            File.WriteAllBytes(_device.DataPath, [.. System.Text.Encoding.UTF8.GetBytes(Games(Record("C", "9")))[..^20], 0xFF, 0xFE, (byte)'}']);
+        }
+        else if (stored == "a named pipe")
         {
             Directory.CreateDirectory(_device.CatalogueFolder);
             Tarvik.Tests.Faults.Command.MakeFifo(_device.DataPath);
@@ -205,5 +223,21 @@ public sealed class PromoPopupTests : IDisposable
         else Assert.Null(Promo.RefreshTask);
         // No version node differs from the stored one, so the games are asked for next (and are not there either).
         Assert.Equal(asks ? ["CrossPromo/Version", "CrossPromo/Games"] : [], database.Requests.ToArray());
+    }
+
+    /// <summary>A catalogue of one showable game with "\ud800" escaped in the named place.</summary>
+    internal static string HalfPairCatalogue(string where)
+    {
+        const string half = "\\ud800";
+        return where switch
+        {
+            "title" => Games(Record("C", "9", titles: $"{{ \"English\": \"C{half}\" }}")),
+            "description" => Games(Record("C", "9").Replace("About C.", "About " + half, StringComparison.Ordinal)),
+            "store link" => Games(Record("C", "9").Replace("?android", "?" + half, StringComparison.Ordinal)),
+            "id" => Games(Record("C", "9").Replace("\"Id\": \"C\"", $"\"Id\": \"C{half}\"", StringComparison.Ordinal)),
+            "image address" => Games(Record("C", "9").Replace("icons/C.png", "icons/C" + half, StringComparison.Ordinal)),
+            "a member's name" => Games(Record("C", "9")).Replace("\"k0\"", $"\"k{half}\"", StringComparison.Ordinal),
+            _ => throw new ArgumentOutOfRangeException(nameof(where), where, null),
+        };
     }
 }

@@ -111,7 +111,7 @@ public sealed class PromoRefreshTests : IDisposable
     }
 
     [SkippableFact]
-    public async Task An_id_that_is_not_a_plain_name_ends_the_walk_and_writes_nothing_outside_the_folder()
+    public async Task An_id_that_is_not_a_plain_name_drops_the_catalogue_and_writes_nothing_outside_the_folder()
     {
         var games = Catalogue.Games(Catalogue.Record("alpha"), Catalogue.Record("../x"), Catalogue.Record("beta"));
         _site.Publish("v1", games);
@@ -122,7 +122,8 @@ public sealed class PromoRefreshTests : IDisposable
 
         await Refresh(nginx.BaseUrl);
 
-        Assert.Equal(["CrossPromo/Data.txt", "CrossPromo/alpha.png", PromoConstants.Filename], _device.Files());
+        // No start could show a game of this catalogue, so no icon of it is fetched.
+        Assert.Equal(["CrossPromo/Data.txt", PromoConstants.Filename], _device.Files());
         Assert.False(File.Exists(Path.Combine(_device.Root, "..", "x.png")));
     }
 

@@ -40,8 +40,9 @@ public sealed class FieldTests
         var pressed = h.Tile(9);
 
         var pointer = h.Press(pressed);
-        Assert.Equal([h.Tile(10), h.Tile(11), pressed], pressed.TilesToMove);
-        Assert.Equal(MoveDir.Right, pressed.Movability);
+        var gesture = h.Field.Gesture!.Value;
+        Assert.Equal([h.Tile(10), h.Tile(11), pressed], gesture.Run);
+        Assert.Equal((pressed, MoveDir.Right), (gesture.Pressed, gesture.Direction));
         h.Release(pointer);
 
         Assert.Equal([0, 9, 10, 11], h.Board[8..12]);
@@ -49,7 +50,7 @@ public sealed class FieldTests
         h.App.Run(0.05);
         for (var column = 1; column < 4; column++)
             Assert.Equal(BoardHarness.Rest(column, 2), h.At(column, 2).RectTransform.AnchoredPosition);
-        Assert.Equal(MoveDir.None, pressed.Movability);
+        Assert.Null(h.Field.Gesture);
     }
 
     [Fact]
@@ -152,9 +153,9 @@ public sealed class FieldTests
         // The tile follows the pointer for a cell at most; the pointer goes on until it is off the tile.
         var pointer = h.Press(tile);
         var steps = 0;
-        while (tile.Movability != MoveDir.None && steps++ < 20) pointer = h.MoveBy(pointer, direction * 60);
+        while (h.Field.Gesture != null && steps++ < 20) pointer = h.MoveBy(pointer, direction * 60);
 
-        Assert.Equal(MoveDir.None, tile.Movability);
+        Assert.Null(h.Field.Gesture);
         Assert.Equal(toward ? 1 : 0, h.Moves);
         var (row, column) = toward ? (2, 3) : (1, 3);
         Assert.Equal((row, column), (tile.Row, tile.Column));
@@ -178,11 +179,12 @@ public sealed class FieldTests
         Assert.True(first.IsAnimated);
 
         // With the old cells, 10 would take 11 along; with the new ones it moves alone.
-        h.Tap(second);
+        var pointer = h.Press(second);
+        Assert.Equal([second], h.Field.Gesture!.Value.Run);
+        h.Release(pointer);
 
         Assert.False(first.IsAnimated);
         Assert.Equal(BoardHarness.Rest(3, 2), first.RectTransform.AnchoredPosition);
-        Assert.Equal([second], second.TilesToMove);
         Assert.Equal([9, 0, 10, 11], h.Board[8..12]);
         Assert.Equal(2, h.Moves);
         h.App.Run(0.05);
@@ -268,7 +270,8 @@ public sealed class FieldTests
 
         h.Field.SetState(Generator.GetField(), true);
         h.App.Run(0.05);
-        h.Field.Cheat();
+        // As a restore or a new deal lays one out (the test button waits for the slides to end).
+        GameSession.Of(h.App.Runtime).LayOut(Board.FromArrangement(Constants.Field.CheatFieldState), false);
         h.App.Run(0.3);
 
         Assert.Equal(Constants.Field.CheatFieldState, h.Board);

@@ -1,10 +1,11 @@
 using Tarvik.Engine.Testing;
-using Tarvik.MobileExtensions;
-using Tarvik.Platform.Analytics;
 
 namespace Tarvik.Quindle.Tests.Game;
 
-/// <summary>The running game on its own, without a scene: the clock's reasons, saving, and the win's order.</summary>
+/// <summary>
+/// The running game on its own, with no scene and no app controller: the clock's reasons, saving,
+/// what it tells its listeners, and the win's order. Its outputs are fakes that write down what they got.
+/// </summary>
 public sealed class GameSessionTests : IDisposable
 {
     /// <summary>The empty cell at row 2, column 3, tile 8 above it: sliding 8 down and up again are two moves.</summary>
@@ -14,19 +15,60 @@ public sealed class GameSessionTests : IDisposable
     private static readonly Board OneToGo = Board.From(Constants.Field.CheatFieldState);
 
     private readonly HeadlessApp _app = HeadlessApp.Create();
-    private readonly RecordingAnalyticsSdk _analytics;
+    private readonly List<string> _log = [];
+    private readonly Saves _saves;
+    private readonly Recorder _wins;
+    private readonly GameEventBus _bus = new();
     private readonly GameSession _session;
     private readonly object _screenA = new(), _screenB = new();
 
     public GameSessionTests()
     {
-        var services = TestServices.Create();
-        _analytics = (RecordingAnalyticsSdk)services.AnalyticsSdk;
-        QuindleApp.Register(_app.Runtime, services);
-        _session = GameSession.Of(_app.Runtime);
+        _saves = new Saves(_log);
+        _wins = new Recorder(_log);
+        _session = new GameSession(_saves, _wins, _bus);
+        _session.LaidOut += l => _log.Add($"laid out {l.Kind}");
+        _session.Moved += m => _log.Add($"moved {string.Join(" ", m.Run)} ({m.Moves})");
+        _session.Won += w => _log.Add($"won {w.Moves} before {w.WinCount}");
+        foreach (var e in new[] { GameEvent.NewGame, GameEvent.Move, GameEvent.Win, GameEvent.MoreGameClosed })
+            _bus.Subscribe(e, args => _log.Add($"bus {e}{(args is NewGameArgs n ? $" {n.IsAfterWinReshuffle}" : "")}"));
     }
 
     public void Dispose() => _app.Dispose();
+
+    /// <summary>Where the game is kept: the last state in memory, each save written down.</summary>
+    private sealed class Saves(List<string> log) : ISavedGame
+    {
+        public GameState? Kept { get; set; }
+
+        public GameState? Load() => Kept;
+
+        public void Save(GameState state)
+        {
+            Kept = state;
+            log.Add($"saved {state.Moves}");
+        }
+    }
+
+    /// <summary>Who records wins: records that stand until a win is recorded.</summary>
+    private sealed class Recorder(List<string> log) : IWinRecorder
+    {
+        public Statistics Bests { get; set; } = new();
+
+        public int WinCount { get; set; }
+
+        public List<WinResult> Recorded { get; } = [];
+
+        public WinRecords Records => new(Bests, WinCount);
+
+        public void Record(WinResult win)
+        {
+            Recorded.Add(win);
+            WinCount++;
+            Bests = new Statistics { GamesCount = WinCount, MinMoves = win.Moves };
+            log.Add($"recorded {win.Moves}");
+        }
+    }
 
     public enum Step { Deal, Restore, RestoreOneToGo, Move, Solve, Announce, ScreenA, ScreenAGone, ScreenB, ScreenBGone, Advert, AdvertGone, Hidden, Shown }
 
@@ -116,40 +158,36 @@ public sealed class GameSessionTests : IDisposable
 
         _session.Hide();
 
-        Assert.True(saves == Settings.GameState!.Time > 0, name);
+        Assert.True(saves == _saves.Kept!.Time > 0, name);
     }
 
     private void AssertSaved(int moves, float time, Board board)
     {
-        var saved = Settings.GameState!;
+        var saved = _saves.Kept!;
         Assert.Equal((moves, time), (saved.Moves, saved.Time));
         Assert.Equal(_session.Board!.ToArray(), saved.FieldState);
         Assert.Equal(moves % 2 == 0, board.Equals(_session.Board));
     }
 
     [Fact]
-    public void A_win_shows_the_result_against_the_earlier_games_then_counts_records_measures_and_stores_a_fresh_game()
+    public void A_win_is_announced_with_the_records_from_before_it_then_recorded_then_a_fresh_game_is_stored()
     {
-        Settings.WinCount = 3;
-        Settings.Statistics = new Statistics { GamesCount = 3, MinMoves = 40, MaxMoves = 60, AvgMoves = 50, BestTime = 50f, WorstTime = 70f, AvgTime = 60f };
-        var statistics = AppController.StatisticsManager;
-        statistics.OnLoadAchievementsFromSocial([StatisticsFixtures.Achievement(Constants.Achievements.Expert, 200, ConditionType.GreaterOrEqual)]);
-        (WinArgs Result, int Wins, int Games, int Logged)? seen = null;
-        EventController.Subscribe(GameEvent.Win, args => seen = ((WinArgs)args, Settings.WinCount, statistics.Statistics.GamesCount,
-            _analytics.Calls.Count(c => c.Name == Constants.Analytics.WinEvent)));
-
+        var earlier = new Statistics { GamesCount = 3, MinMoves = 40, BestTime = 50f };
+        (_wins.Bests, _wins.WinCount) = (earlier, 3);
         Do(Step.RestoreOneToGo);
+        // A board not yet solved has no win to announce.
         Assert.False(_session.AnnounceWin());
+        _log.Clear();
+
         Do(Step.Solve);
         Assert.True(_session.AnnounceWin());
 
-        // The win screen saw the game's result beside the record and the count before it.
-        Assert.Equal((new WinArgs(13, 34.5f), 3, 3, 0), seen);
-        Assert.Equal(4, Settings.WinCount);
-        Assert.Equal((4, 13, 60), (statistics.Statistics.GamesCount, statistics.Statistics.MinMoves, statistics.Statistics.MaxMoves));
-        Assert.Equal(4, statistics.Achievements[Constants.Achievements.Expert].CurrentCount);
-        Assert.Single(_analytics.Calls, c => c.Name == Constants.Analytics.WinEvent);
-        var fresh = Settings.GameState!;
+        Assert.Equal(["saved 13", "moved 15 (13)", "bus Move", "won 13 before 3", "bus Win", "recorded 13", "saved 0"], _log);
+        var win = Assert.Single(_wins.Recorded);
+        // The result carries what the win screen measures against: the records as they stood.
+        Assert.Equal((13, 34.5f, 3), (win.Moves, win.Time, win.WinCount));
+        Assert.Same(earlier, win.Bests);
+        var fresh = _saves.Kept!;
         Assert.Equal((0, 0f), (fresh.Moves, fresh.Time));
         Assert.False(Board.From(fresh.FieldState!).IsSolved);
 
@@ -157,7 +195,47 @@ public sealed class GameSessionTests : IDisposable
         Assert.False(_session.AnnounceWin());
         _session.Hide();
         _session.KnowShortest(1);
-        Assert.Equal(4, Settings.WinCount);
-        Assert.Equal(fresh.FieldState, Settings.GameState!.FieldState);
+        Assert.Single(_wins.Recorded);
+        Assert.Equal(fresh.FieldState, _saves.Kept!.FieldState);
+        // Nothing of the app was needed.
+        Assert.False(Tarvik.MobileExtensions.AppController.Instantiated);
+    }
+
+    public static TheoryData<string, Action<GameSession>, string[]> Notices => new()
+    {
+        { "a deal is stored, then laid out", s => s.Deal(Open), ["saved 0", "laid out Dealt"] },
+        { "a restore is laid out, not stored", s => s.Restore(new GameState { Moves = 5, FieldState = Open.ToArray() }, Open), ["laid out Restored"] },
+        { "a placed board", s => s.LayOut(Open, false), ["laid out Placed"] },
+        { "a new game goes to the bus", s => s.NewGame(true), ["bus NewGame True"] },
+        { "the closed store page goes to the bus", s => s.StorePageClosed(), ["bus MoreGameClosed"] },
+        { "a slide is stored, then told", s => { s.Deal(Open); s.Slide(3, 1); }, ["saved 0", "laid out Dealt", "saved 1", "moved 8 (1)", "bus Move"] },
+        { "a slide that cannot be made tells nothing", s => { s.Deal(Open); s.Slide(0, 0); }, ["saved 0", "laid out Dealt"] },
+        { "no saved game: a new one is asked for", s => s.Resume(), ["bus NewGame False"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Notices))]
+    public void Each_change_is_told_once_to_its_listeners_in_order(string name, Action<GameSession> act, string[] expected)
+    {
+        act(_session);
+
+        Assert.True(expected.SequenceEqual(_log), $"{name}: {string.Join(", ", _log)}");
+    }
+
+    [Fact]
+    public void A_new_game_puts_the_counters_to_0_before_the_dealer_hears_of_it_and_a_saved_game_resumes()
+    {
+        _session.Deal(Open);
+        Do(Step.Move);
+        _session.Tick(2f);
+        (int, float, bool)? heard = null;
+        _bus.Subscribe(GameEvent.NewGame, _ => heard = (_session.Moves, _session.Time, _session.IsClockRunning));
+
+        _session.NewGame(false);
+
+        Assert.Equal((0, 0f, false), heard);
+        _saves.Kept = new GameState { Moves = 7, Time = 3f, FieldState = Open.ToArray(), Board = Open };
+        Assert.True(_session.Resume());
+        Assert.Equal((7, 3f), (_session.Moves, _session.Time));
     }
 }

@@ -48,13 +48,13 @@ public sealed class ShortestReplayTests(MeterTables tables) : IClassFixture<Mete
     /// <summary>Tab until the focus ring is on the button, then Enter: the keys alone.</summary>
     private static void PressByKeys(BoardHarness h, Tarvik.Engine.Button button)
     {
-        var focus = h.App.Runtime.Scenes.FindObjectOfType<KeyboardFocus>()!;
-        for (var i = 0; i < 6 && focus.Focused != button; i++)
+        var stack = LayerStack.Of(h.App.Runtime);
+        for (var i = 0; i < 8 && stack.Focused?.Name != button.Name; i++)
         {
             h.App.PressKey(Key.Tab);
             h.App.Step();
         }
-        Assert.Same(button, focus.Focused);
+        Assert.Equal(button.Name, stack.Focused?.Name);
         h.App.PressKey(Key.Enter);
         h.App.Step();
     }

@@ -38,7 +38,8 @@ public sealed class StatisticsManagerTests : IDisposable
         {
             Manager.SaveBestResults(moves, time);
             Assert.Equal(after, Fields(Manager.Statistics));
-            Assert.Same(Manager.Statistics, Manager.Statistics);
+            // What the manager holds is what is stored.
+            Assert.Equal(after, Fields(Settings.Statistics));
         }
 
         _h.Restart();
@@ -115,7 +116,7 @@ public sealed class StatisticsManagerTests : IDisposable
         var record = new Statistics { GamesCount = 7, MinMoves = 40, MaxMoves = 90, AvgMoves = 60, BestTime = 70f, WorstTime = 300f, AvgTime = 150f };
 
         Settings.Statistics = record;
-        Assert.Same(record, Manager.Statistics);
+        Assert.Equal(Fields(record), Fields(Manager.Statistics));
         Manager.UpdateAchievementsAndLeaderboards();
         var counts = _h.CountsText;
 
@@ -128,12 +129,15 @@ public sealed class StatisticsManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_manager_lets_go_of_the_settings_hook()
+    public void The_manager_and_the_store_never_disagree_whoever_writes_the_record()
     {
-        Manager.SceneObject.Destroy();
-        _h.App.Step();
+        Settings.Statistics = new Statistics { GamesCount = 3, MinMoves = 40, BestTime = 31.25f };
+        Assert.Equal((3, 40, 31.25f), (Manager.Statistics.GamesCount, Manager.Statistics.MinMoves, Manager.Statistics.BestTime));
 
-        Assert.Null(Settings.StatisticsChanged);
+        Manager.Statistics = new Statistics { GamesCount = 5, MinMoves = -2, BestTime = float.NaN };
+        // Checked on the way in: what is stored is what the manager reads, damage read as "no result yet".
+        Assert.Equal((5, 0, 0f), (Settings.Statistics.GamesCount, Settings.Statistics.MinMoves, Settings.Statistics.BestTime));
+        Assert.Equal(Fields(Settings.Statistics), Fields(Manager.Statistics));
     }
 
     [Theory]
@@ -368,7 +372,7 @@ public sealed class StatisticsManagerTests : IDisposable
         manager.LoadAchievementsAndLeaderboard(profile.Achievements, profile.Leaderboards);
         Settings.Statistics = record;
 
-        Assert.Same(record, manager.Statistics);
+        Assert.Equal(Fields(record), Fields(manager.Statistics));
         Assert.All(profile.Leaderboards, l => Assert.Same(l, manager.Leaderboards[l.Id]));
         // Nobody is signed in to game services and there is no counts file yet: nothing is measured.
         Assert.Empty(manager.Achievements);

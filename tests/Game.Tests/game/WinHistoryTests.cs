@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using Tarvik.Quindle.Tests.Game;
 using Tarvik.UI;
 using static Tarvik.Quindle.Tests.Scenes.ScreenTaps;
@@ -39,6 +40,26 @@ public sealed class WinHistoryTests
         Assert.Equal([new WonGame(12, 30)], WinHistory.Games);
     }
 
+    [Theory]
+    [InlineData(51, 50)]
+    [InlineData(5_000, 50)]
+    [InlineData(1_000_000, 0)] // over a megabyte: set aside as too large, never parsed
+    public void A_history_longer_than_fifty_games_gives_its_last_fifty_and_a_huge_one_is_set_aside(int stored, int kept)
+    {
+        using var h = BoardHarness.Start();
+        var numbers = string.Join(",", Enumerable.Range(1, stored));
+        var file = Path.Combine(h.App.DataFolder, "History.json");
+        File.WriteAllText(file, $"{{\"Moves\":[{numbers}],\"Hundredths\":[{numbers}]}}");
+
+        var games = WinHistory.Games;
+
+        Assert.Equal(kept, games.Count);
+        if (kept > 0) Assert.Equal((new WonGame(stored - 49, (stored - 49) / 100f), new WonGame(stored, stored / 100f)), (games[0], games[^1]));
+        else Assert.True(File.Exists(file + ".corrupt"));
+        Tarvik.MobileExtensions.AppController.StatisticsManager.SaveBestResults(12, 30);
+        Assert.Equal(Math.Min(kept + 1, WinHistory.MaxGames), WinHistory.Games.Count);
+    }
+
     [Fact]
     public void The_chart_draws_each_won_game_and_marks_the_fewest_moves_and_the_best_time()
     {
@@ -51,5 +72,47 @@ public sealed class WinHistoryTests
         h.TapButton(h.Hud, "Info Button");
         var chart = Screen<UIInfoScreen>().Charts[0];
         Assert.Equal((3, 1, 2), chart.Shown);
+    }
+
+    // games won -> the best game's index (fewest moves) and whether it is the last one
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(50)]
+    public void The_chart_spreads_its_bars_over_the_width_and_writes_the_best_and_the_last_value(int count)
+    {
+        // Moves about 90, the fewest third from the end; times rising.
+        var moves = Enumerable.Range(0, count).Select(i => i == Math.Max(0, count - 3) ? 30 : 90 + i % 5).ToList();
+        using var h = BoardHarness.Start(540, 960, beforeLoad: () =>
+        {
+            for (var i = 0; i < count; i++) WinHistory.Add(moves[i], 100 + i);
+        });
+        h.TapButton(h.Hud, "Info Button");
+        var chart = Screen<UIInfoScreen>().Charts.Single(c => c.SceneObject.ActiveInHierarchy);
+        var row = chart.SceneObject.Find("Bars/" + Localization.Get("Moves") + " Row")!;
+        var width = row.RectTransform.SizeDelta.X;
+        var bars = row.Children.Where(c => c.Name is "Bar" or "Best").Select(c => c.RectTransform).ToList();
+        Assert.Equal(count, bars.Count);
+
+        // Evenly spread from the row's name to its right end, each in its own slot, none wider than the most a bar may be.
+        var slot = (width - 170) / count;
+        for (var i = 0; i < count; i++)
+        {
+            Assert.Equal(170 + (i + 0.5f) * slot, bars[i].AnchoredPosition.X, 2);
+            Assert.True(bars[i].SizeDelta.X <= Math.Min(UIWonGamesChart.MaxBarWidth, slot) + 1e-3f, $"bar {i} is {bars[i].SizeDelta.X} wide in a slot of {slot}");
+        }
+        Assert.True(bars[^1].AnchoredPosition.X + bars[^1].SizeDelta.X / 2 <= width);
+        var best = Math.Max(0, count - 3);
+        Assert.Equal("Best", row.Children.Where(c => c.Name is "Bar" or "Best").ElementAt(best).Name);
+
+        // The best and the last game's values over their bars, apart and inside the row.
+        var values = row.Children.Where(c => c.Name.EndsWith(" Value", StringComparison.Ordinal)).Select(c => c.GetComponent<Label>()!).ToList();
+        var expected = count == 1 ? new[] { "30" } : ["30", moves[^1].ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        Assert.Equal(expected, values.Select(v => v.Text).ToArray());
+        var boxes = values.Select(v => (Left: v.RectTransform.AnchoredPosition.X - v.RectTransform.SizeDelta.X / 2, Right: v.RectTransform.AnchoredPosition.X + v.RectTransform.SizeDelta.X / 2)).ToList();
+        Assert.All(boxes, b => Assert.True(b.Left >= 170 - 0.5f && b.Right <= width + 0.5f, $"a value at {b} leaves the row of {width}"));
+        if (boxes.Count == 2) Assert.True(boxes[0].Right <= boxes[1].Left + 0.5f || boxes[1].Right <= boxes[0].Left + 0.5f, $"the values overlap: {boxes[0]} and {boxes[1]}");
+        // And a quiet scale: the row's largest value under its name.
+        Assert.Equal(moves.Max().ToString(System.Globalization.CultureInfo.InvariantCulture), row.Find("Scale")!.GetComponent<Label>()!.Text);
     }
 }

@@ -5,7 +5,7 @@ namespace Tarvik.Quindle.Tests.Scenes;
 
 public sealed class BoardKeysTests
 {
-    /// <summary>Frames of input: "Up Right" is two presses in one frame, "Right*" a repeat.</summary>
+    /// <summary>Frames of input: "Up Right" is two presses in one frame, "Right+" a key held down, "Right*" its repeat.</summary>
     public static TheoryData<int, int, string[], int, int> KeyFrames()
     {
         // On EmptyRight the empty cell is at index 11 (row 2, column 3): 8 above it, 12 below, 11 left, nothing right.
@@ -15,7 +15,7 @@ public sealed class BoardKeysTests
             { 1080, 1920, ["Down"], 7, 1 },         // 8 moves down
             { 1080, 1920, ["Left"], 11, 0 },        // nothing right of the empty cell
             { 1080, 1920, ["Right Right"], 9, 2 },  // two presses in one frame: 11, then 10
-            { 1080, 1920, ["Right", "Right*", "Right*"], 8, 3 }, // a held key keeps sliding
+            { 1080, 1920, ["Right+", "Right*", "Right*"], 8, 3 }, // a held key keeps sliding
             { 1080, 1920, ["Down", "Up"], 11, 2 },
             { 1080, 1920, ["H Back"], 11, 0 },      // no tile moves for these
             { 1920, 1080, ["Right Down"], 6, 2 },   // landscape: the board stands upright, keys mean the same
@@ -32,8 +32,9 @@ public sealed class BoardKeysTests
         {
             foreach (var word in frame.Split(' '))
             {
-                var key = Enum.Parse<Key>(word.TrimEnd('*'));
+                var key = Enum.Parse<Key>(word.TrimEnd('*', '+'));
                 if (word.EndsWith('*')) h.App.RepeatKey(key);
+                else if (word.EndsWith('+')) h.App.Host.Enqueue(new KeyEvent(key, true));
                 else h.App.PressKey(key);
             }
             h.App.Step();
@@ -70,7 +71,7 @@ public sealed class BoardKeysTests
     public void A_bound_key_calls_its_handler_once_per_press_not_per_repeat()
     {
         using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
-        var keys = h.App.Runtime.Scenes.FindObjectOfType<BoardKeys>()!;
+        var keys = h.Hud;
         int reshuffles = 0;
         keys.Bind(Key.N, () => reshuffles++);
 

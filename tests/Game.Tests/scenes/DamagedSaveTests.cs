@@ -171,6 +171,58 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.Empty(stderr.Lines);
     }
 
+    public static TheoryData<string, string> HalfPairs => new()
+    {
+        // file, its text with half a surrogate pair escaped (valid JSON, but no text)
+        { "Settings.json", "{\"WinCount\": 4, \"Note\": \"a\\ud800\"}" },
+        { "Settings.json", "{\"WinCount\": 4, \"unknown\\udc00\": 1}" },
+        { "Preferences.json", "{\"RateCounter\": 1, \"Note\": \"\\ud800\"}" },
+        { "Achievements.json", "{\"Novice\": 1, \"x\\ud800\": 2}" },
+        { "Statistics.json", "{\"GamesCount\": 1, \"Note\": \"\\udfff\"}" },
+        { "History.json", "{\"Moves\": [5], \"Hundredths\": [100], \"Note\": \"\\ud800\"}" },
+        { "GameServices.json", "{\"Achievement.x\\ud800\": 50}" },
+        { "PromoData.es3", "{\"Version\": \"v\\ud800\", \"Cap\": 3}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HalfPairs))]
+    public void A_half_pair_in_a_saved_file_sets_it_aside_the_win_is_counted_everywhere_and_the_next_start_is_clean(string fileName, string text)
+    {
+        var file = Path.Combine(_folder, fileName);
+        File.WriteAllText(file, text);
+        string[] errors;
+
+        using (var stderr = new Captured())
+        {
+            using (var h = BoardHarness.Start(board: BoardHarness.EmptyRight, dataFolder: _folder))
+            {
+                // The readers this scene may not reach by itself: the rate counter's, the promotion's, the services'.
+                _ = h.App.Runtime.Preferences.GetInt("RateCounter");
+                _ = new Tarvik.CrossPromo.PromoData().Version;
+                _ = new Tarvik.Platform.GameServices.LocalGameServices(() => h.App.Runtime.Saves).Records();
+                h.Tap(h.Tile(12));
+                h.App.RunUntil(() => h.Wins == 1, maxSeconds: 10);
+                h.App.Run(1);
+                var wins = Settings.WinCount;
+                Assert.True(wins >= 1, fileName);
+                Assert.Equal(fileName == "Statistics.json" ? 1 : wins, Settings.Statistics.GamesCount);
+                Assert.NotEmpty(WinHistory.Games);
+            }
+            errors = stderr.Lines;
+        }
+
+        Assert.Contains(errors, l => l.Contains($"\"{fileName}.corrupt\"", StringComparison.Ordinal));
+        Assert.Equal(text, File.ReadAllText(file + ".corrupt"));
+
+        using (var stderr = new Captured())
+        {
+            using (BoardHarness.Start(dataFolder: _folder))
+            {
+            }
+            Assert.Empty(stderr.Lines);
+        }
+    }
+
     /// <summary>Standard error while it lives.</summary>
     private sealed class Captured : IDisposable
     {

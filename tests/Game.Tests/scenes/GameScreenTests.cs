@@ -249,37 +249,25 @@ public sealed class GameScreenTests
         Assert.Equal((1, 1), (statistics.GamesCount, statistics.MinMoves));
     }
 
-    public enum Cover { AppOpenAdvert, StorePage }
-
     [Theory]
-    [InlineData(Cover.AppOpenAdvert, true)]
-    [InlineData(Cover.AppOpenAdvert, false)]
-    [InlineData(Cover.StorePage, true)]
-    [InlineData(Cover.StorePage, false)]
-    public void An_app_open_advert_or_the_store_page_stops_the_clock_while_it_covers_the_game_and_gives_back_only_its_own_stop(Cover cover, bool moved)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_app_open_advert_stops_the_clock_while_it_covers_the_game_and_gives_back_only_its_own_stop(bool moved)
     {
         using var h = BoardHarness.Start(board: BoardHarness.EmptyRight);
         if (moved) h.Tap(h.Tile(8));
         h.App.Run(0.5);
         var before = h.Hud.PlayerTime;
         FakeFullScreenAd? advert = null;
-        if (cover == Cover.AppOpenAdvert)
-        {
-            new FakeAdNetwork().LoadAppOpen("open", AdOrientation.Portrait, new AdRequest(), (a, _) => advert = (FakeFullScreenAd)a!);
-            AppController.AdsController.HandleAppOpenAdLoaded(advert!);
-            FakeAdNetwork.OnWorker(advert!.RaiseOpened);
-        }
-        else
-        {
-            AppController.Instance.AppStoreOpened();
-        }
+        new FakeAdNetwork().LoadAppOpen("open", AdOrientation.Portrait, new AdRequest(), (a, _) => advert = (FakeFullScreenAd)a!);
+        AppController.AdsController.HandleAppOpenAdLoaded(advert!);
+        FakeAdNetwork.OnWorker(advert!.RaiseOpened);
 
         h.App.Run(1);
         Assert.False(h.Hud.IsGameOn);
         Assert.Equal(before, h.Hud.PlayerTime);
 
-        if (cover == Cover.AppOpenAdvert) FakeAdNetwork.OnWorker(advert!.RaiseClosed);
-        else AppController.Instance.AppStoreClosed();
+        FakeAdNetwork.OnWorker(advert!.RaiseClosed);
         h.App.Run(1);
 
         // A game not yet begun still waits for its first move.
@@ -340,6 +328,44 @@ public sealed class GameScreenTests
         Assert.Equal(1, ((FakeAdNetwork)h.Services.AdNetwork).AdInspectorOpens);
         h.Tap(h.Tile(15));
         h.App.Run(0.2);
+        Assert.IsType<UIWinScreen>(UIManager.Instance.ActiveScreen);
+    }
+
+    [Fact]
+    public void The_ad_inspector_holds_the_clock_until_it_closes()
+    {
+        using var h = BoardHarness.Start(beforeLoad: () => Runtime.Current.Services.Register(new QuindleOptions { DevelopmentRun = true }));
+        var suite = h.Hud.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == "Test Suite Button").SceneObject;
+        var empty = h.Board.IndexOf(0);
+        h.Tap(h.At(empty % 4, empty / 4 == 0 ? 1 : empty / 4 - 1));
+        h.App.Run(1);
+        var session = GameSession.Of(h.App.Runtime);
+        Assert.True(session.IsClockRunning);
+
+        h.App.Tap(suite.RectTransform.ScreenCenter);
+        var opened = session.Time;
+        h.App.Run(5);
+        Assert.Equal(opened, session.Time, 3);
+
+        ((FakeAdNetwork)h.Services.AdNetwork).CloseAdInspector();
+        h.App.Run(1);
+        Assert.True(session.Time > opened + 0.5f);
+    }
+
+    [Fact]
+    public void The_test_board_button_is_ignored_while_the_solving_slide_lands_and_the_win_counts()
+    {
+        using var h = BoardHarness.Start(board: BoardHarness.EmptyRight,
+            beforeLoad: () => Runtime.Current.Services.Register(new QuindleOptions { DevelopmentRun = true }));
+        var cheat = h.Hud.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == "Cheat Button").SceneObject;
+        var wins = Settings.WinCount;
+
+        h.Tap(h.Tile(12));
+        h.App.Tap(cheat.RectTransform.ScreenCenter);
+        h.App.Run(0.5);
+
+        Assert.Equal(1, h.Wins);
+        Assert.Equal(wins + 1, Settings.WinCount);
         Assert.IsType<UIWinScreen>(UIManager.Instance.ActiveScreen);
     }
 

@@ -99,16 +99,19 @@ public sealed class InfoScreenTests
         Assert.Same(info, UIManager.Instance.ActiveScreen);
     }
 
-    [Fact]
-    public void The_invitation_shares_the_stored_best_results_under_the_app_name()
+    [Theory]
+    [InlineData(true, "Join me in Tilewick! My best: 00:41:50 and only 31 moves. Try to beat it: {0}")]
+    // No win yet: no "00:00:00 and only 0 moves", a form of its own that names no result.
+    [InlineData(false, "Join me in Tilewick! Slide the tiles into order and see how few moves you need: {0}")]
+    public void The_invitation_shares_the_stored_best_results_under_the_app_name(bool won, string expected)
     {
-        using var h = BoardHarness.Start(beforeLoad: () => Settings.Statistics = Played);
+        using var h = BoardHarness.Start(beforeLoad: () => Settings.Statistics = won ? Played : new Statistics());
         var info = OpenInfo(h);
         h.TapButton(info, "Share");
 
         var chooser = Assert.Single(((FakePlatformBridge)h.Services.PlatformBridge).Started);
         var share = LocalPlatformBridge.ShareOf(chooser)!;
-        Assert.Equal(new ShareRequest("Tilewick", "Tilewick", $"Join me in Tilewick! My best: 00:41:50 and only 31 moves. Try to beat it: {AppController.Profile.ShareLink}"), share);
+        Assert.Equal(new ShareRequest("Tilewick", "Tilewick", string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, AppController.Profile.ShareLink)), share);
         Assert.DoesNotContain(h.Analytics.Calls, c => c.Name == AnalyticsSdkNames.EventShare);
     }
 

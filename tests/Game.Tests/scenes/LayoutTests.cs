@@ -58,6 +58,7 @@ public sealed class LayoutTests
         { "a tall window made taller and narrower", [(540, 960), (540, 1200), (320, 960)] },
         { "square to portrait", [(700, 700), (540, 960)] },
         { "the smallest windows", [(540, 960), (320, 320), (320, 568), (568, 320)] },
+        { "a landscape window into fullscreen of the same shape", [(1280, 720), (1920, 1080)] },
     };
 
     [Theory]
@@ -88,6 +89,7 @@ public sealed class LayoutTests
     [InlineData(960, 540, 1600, 1200)]
     [InlineData(1600, 1200, 960, 540)]
     [InlineData(540, 960, 960, 540)]
+    [InlineData(1280, 720, 1920, 1080)]
     public void The_win_screen_open_over_a_resize_is_laid_out_as_one_opened_at_that_size(int width, int height, int toWidth, int toHeight)
     {
         Dictionary<string, Look> travelled;

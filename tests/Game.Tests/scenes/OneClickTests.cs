@@ -93,7 +93,7 @@ public sealed class OneClickTests
         using var h = ServicesHarness.Start();
         ConsentDialog.Instance.Prompt(() => { });
         h.App.Run(1);
-        var details = ConsentDialog.Instance.SceneObject.Find("Window/Details")!.GetComponent<Label>()!;
+        var details = ConsentDialog.Instance.SceneObject.Find("Dialog Fit/Dialog Frame/Window/Details")!.GetComponent<Label>()!;
         Send(h.App, sequence, ServicesHarness.PointOnLink(details, ProjectProfileLoader.Current.TermsLink));
 
         Assert.Equal([ProjectProfileLoader.Current.TermsLink], h.App.Host.OpenedUrls);

@@ -100,7 +100,7 @@ public sealed class PromptsAfterWinsTests
         Assert.Equal(result, rateEvent.Parameter("Result")!.Value);
         Assert.Equal(opensStore, h.App.Host.OpenedUrls.Contains(ServiceTemplates.AuthoredRatePrompt.StoreUrl));
         Assert.Null(h.App.Runtime.Scenes.FindObjectOfType<RatePromptView>());
-        Assert.Null(ModalViews.Top);
+        Assert.IsType<UIHudScreen>(LayerStack.Of(h.App.Runtime).Top);
     }
 
     [Fact]

@@ -60,6 +60,32 @@ public sealed class StartUpPathTests : IDisposable
     }
 
     [Fact]
+    public void On_a_first_start_the_splash_is_seen_for_a_while_and_the_dialog_never_dims_it_without_its_card()
+    {
+        using var app = Phone();
+        QuindleApp.Boot(app.Runtime, TestServices.Create());
+        app.Step();
+        var first = app.Runtime.Clock.Elapsed;
+        double? prompted = null;
+        while (app.Runtime.Clock.Elapsed - first < 2)
+        {
+            app.Step();
+            var splash = app.Runtime.Scenes.FindObjectOfType<UISplashScreen>()!;
+            Assert.True(splash.SceneObject.ActiveInHierarchy && splash.RectTransform.AnchoredPosition == System.Numerics.Vector2.Zero, "the splash is not up");
+            if (!ConsentDialog.Instantiated) continue;
+            var dialog = ConsentDialog.Instance;
+            var background = dialog.SceneObject.Find("Background")!.GetComponent<Tarvik.Engine.Image>()!;
+            var window = dialog.SceneObject.Find("Dialog Fit/Dialog Frame/Window")!.RectTransform;
+            if (dialog.SceneObject.ActiveSelf) prompted ??= app.Runtime.Clock.Elapsed - first;
+            // A dimmed splash always carries the card.
+            if (background.Color.A > 0.05f) Assert.True(window.LocalScale.X > 0.05f, $"dimmed to {background.Color.A:F2} with the card at {window.LocalScale.X:F2}");
+        }
+
+        Assert.NotNull(prompted);
+        Assert.InRange(prompted!.Value, UISplashScreen.LeastShown, UISplashScreen.LeastShown + 0.1);
+    }
+
+    [Fact]
     public void The_splash_announces_the_orientation_again_once_its_layout_has_settled()
     {
         using var app = Phone();
@@ -141,9 +167,9 @@ public sealed class StartUpPathTests : IDisposable
         using var app = Phone();
         QuindleApp.Boot(app.Runtime, TestServices.Create());
         // The dialog is made when it is first asked for.
-        app.Run(0.15);
+        app.Run(UISplashScreen.LeastShown - 0.1);
         Assert.False(ConsentDialog.Instantiated);
-        app.Run(0.3);
+        app.Run(0.2);
         Assert.True(ConsentDialog.Instantiated);
         Assert.True(ConsentDialog.Instance.View!.SceneObject.ActiveInHierarchy);
     }

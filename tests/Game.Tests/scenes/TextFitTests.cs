@@ -71,16 +71,17 @@ public sealed class TextFitTests
                 $"{language} {width}x{height}: \"{label.Text}\" at {text} leaves the window");
         }
 
-        // The captions of a row of buttons, left to right: each keeps to a box of its own (its text
+        // The captions of a row (or a column) of buttons: each keeps to a box of its own (its text
         // inside it, above), so no two can run together whatever the font measures.
         foreach (var row in h.Hud.SceneObject.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy)
                      .GroupBy(b => b.SceneObject.Parent))
         {
             var captions = row.Select(b => b.SceneObject.Find("Caption")?.GetComponent<Label>()).OfType<Label>().Where(l => l.Text.Length > 0)
-                .Select(l => (l.Text, Box: BoxOnScreen(l.RectTransform))).OrderBy(c => c.Box.X).ToList();
-            for (var i = 1; i < captions.Count; i++)
-                Assert.True(captions[i].Box.X - captions[i - 1].Box.XMax >= 1,
-                    $"{language} {width}x{height}: \"{captions[i - 1].Text}\" ends at {captions[i - 1].Box.XMax}, \"{captions[i].Text}\" starts at {captions[i].Box.X}");
+                .Select(l => (l.Text, Box: BoxOnScreen(l.RectTransform))).ToList();
+            foreach (var a in captions)
+                foreach (var b in captions.Where(b => b.Text != a.Text))
+                    Assert.False(a.Box.X < b.Box.XMax - 1 && b.Box.X < a.Box.XMax - 1 && a.Box.Y < b.Box.YMax - 1 && b.Box.Y < a.Box.YMax - 1,
+                        $"{language} {width}x{height}: \"{a.Text}\" at {a.Box} runs into \"{b.Text}\" at {b.Box}");
         }
     }
 

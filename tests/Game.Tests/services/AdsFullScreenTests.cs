@@ -266,10 +266,13 @@ public sealed class AdsFullScreenTests : IDisposable
         _h.App.Step();
         Assert.True(_ads.AppOpenAdDisplayed);
         Assert.Equal((0f, 0f), _h.Volumes);
+        // It covers the game as every full-window format does: the game's keys wait.
+        Assert.True(_ads.IsFullScreenAdShowing);
 
         FakeAdNetwork.OnWorker(ad.RaiseClosed);
         _h.App.Step();
         Assert.False(_ads.AppOpenAdDisplayed);
+        Assert.False(_ads.IsFullScreenAdShowing);
         Assert.Equal((1f, 1f), _h.Volumes);
         Assert.True(ad.Destroyed);
         Assert.Equal(0, ad.SubscriberCount);

@@ -22,10 +22,10 @@ public sealed class ConsentDialogTests : IDisposable
     }
 
     private ConsentDialog Dialog => ConsentDialog.Instance;
-    private Label Details => Part("Window/Details").GetComponent<Label>()!;
-    private Label Title => Part("Window/Title").GetComponent<Label>()!;
+    private Label Details => Part("Dialog Fit/Dialog Frame/Window/Details").GetComponent<Label>()!;
+    private Label Title => Part("Dialog Fit/Dialog Frame/Window/Title").GetComponent<Label>()!;
     private SceneObject Part(string path) => Dialog.SceneObject.Find(path)!;
-    private Vector2 AgreeButton => HeadlessApp.ScreenOf(Part("Window/Agree").RectTransform);
+    private Vector2 AgreeButton => HeadlessApp.ScreenOf(Part("Dialog Fit/Dialog Frame/Window/Agree").RectTransform);
     private bool Stored => ConsentBehaviour.HasAcceptedPrivacyAndTerms;
 
     private void PromptAndWait()
@@ -51,12 +51,13 @@ public sealed class ConsentDialogTests : IDisposable
         Assert.False(Dialog.SceneObject.ActiveSelf);
         Dialog.Prompt(() => _agreed++);
         Assert.True(Dialog.SceneObject.ActiveSelf);
-        var window = Part("Window").RectTransform;
+        var window = Part("Dialog Fit/Dialog Frame/Window").RectTransform;
         var background = Part("Background").GetComponent<Image>()!;
 
         _h.App.Run(0.1);
         Assert.InRange(background.Color.A, 0.1f, 0.55f);
-        Assert.Equal(Vector3.Zero, window.LocalScale);
+        // The card springs open with the dimming, not after it.
+        Assert.True(window.LocalScale.X > 0.05f, $"the card at scale {window.LocalScale.X} while the backdrop dims");
         _h.App.Run(0.9);
         Assert.Equal(0.65f, background.Color.A, 3);
         Assert.Equal(Vector3.One, window.LocalScale);

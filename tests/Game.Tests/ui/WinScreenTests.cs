@@ -127,7 +127,7 @@ internal sealed class WinHarness : IDisposable
 
 public sealed class WinScreenTests
 {
-    private static readonly Color Record = Palette.Accent;
+    private static readonly Color Record = Palette.AccentText;
     private static readonly Color Common = Palette.Ink;
 
     public static TheoryData<string, int, int, float, int, float, string[], bool, bool> Tables => new()
@@ -159,6 +159,25 @@ public sealed class WinScreenTests
         Assert.Equal(texts, labels.Select(l => h.Label(l).Text).ToArray());
         Color[] colours = [movesRecord ? Record : Common, movesRecord ? Common : Record, timeRecord ? Record : Common, timeRecord ? Common : Record];
         Assert.True(colours.SequenceEqual(labels.Select(l => h.Label(l).Color)), name);
+        // "New best!" beside each record the game just set, and nowhere else.
+        var badges = new[] { "Moves Badge", "Time Badge" }.Select(b => h.Window.Find("Band/Table/" + b)!).ToArray();
+        Assert.Equal((movesRecord, timeRecord), (badges[0].ActiveInHierarchy, badges[1].ActiveInHierarchy));
+        Assert.All(badges, b => Assert.Equal(Localization.Get("NewBest"), b.GetComponentInChildren<Label>(includeInactive: true)!.Text));
+    }
+
+    [Fact]
+    public void The_table_measures_the_win_against_the_records_it_came_with_whatever_the_records_read_when_the_screen_is_filled()
+    {
+        using var h = WinHarness.Start();
+        // The records as they stand now are already those with this win; the result carries the earlier ones.
+        Settings.WinCount = 5;
+        Settings.Statistics = new Statistics { GamesCount = 5, MinMoves = 30, BestTime = 20f };
+
+        h.Screen.Show(new WinResult(40, 25f, -1, -1, new Statistics { GamesCount = 4, MinMoves = 50, BestTime = 30f }, 4));
+
+        string[] labels = ["Player Moves", "Best Moves", "Player Time", "Best Time"];
+        Assert.Equal(["40", "50", "00:25:00", "00:30:00"], labels.Select(l => h.Label(l).Text).ToArray());
+        Assert.Equal([Record, Common, Record, Common], labels.Select(l => h.Label(l).Color).ToArray());
     }
 
     [Theory]

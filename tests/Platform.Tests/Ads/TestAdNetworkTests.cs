@@ -129,7 +129,7 @@ public sealed class TestAdNetworkTests
 
         first!.Show();
         Assert.Equal("opened", inbox.Next().What);
-        Assert.Equal(TestAdKind.Interstitial, network.State.Showing?.Kind);
+        Assert.Equal(AdFormat.Interstitial, network.State.Showing?.Kind);
         second!.Show();
         Assert.Equal("failed: Another advert is on show.", inbox.Next().What);
 

@@ -30,6 +30,9 @@ public enum Hostility
 
     /// <summary>A redirect to itself, for ever.</summary>
     RedirectLoop,
+
+    /// <summary>Just under 4 MiB announced, all but a few bytes sent, then the connection held open.</summary>
+    Stall,
 }
 
 /// <summary>One scripted answer: how it misbehaves, the body of a plain answer and its Last-Modified time.</summary>
@@ -49,6 +52,8 @@ internal sealed class HostileServer : IDisposable
     private readonly Func<string, string, HostileReply?> _script;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<string> _requests = [];
+    private int _open;
+    private int _mostOpen;
 
     public HostileServer(Func<string, string, HostileReply?> script)
     {
@@ -58,6 +63,9 @@ internal sealed class HostileServer : IDisposable
     }
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+    /// <summary>The most connections this server held open at one time.</summary>
+    public int MostOpenAtOnce => Volatile.Read(ref _mostOpen);
 
     /// <summary>"METHOD /path" of every request so far.</summary>
     public IReadOnlyList<string> Requests
@@ -87,8 +95,12 @@ internal sealed class HostileServer : IDisposable
 
     private async Task Serve(TcpClient client)
     {
-        using (client)
+        var open = Interlocked.Increment(ref _open);
+        for (var most = _mostOpen; open > most; most = _mostOpen)
+            Interlocked.CompareExchange(ref _mostOpen, open, most);
+        try
         {
+            using var held = client;
             try
             {
                 var stream = client.GetStream();
@@ -101,6 +113,10 @@ internal sealed class HostileServer : IDisposable
             {
                 // The client gave up, as it should against this server.
             }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _open);
         }
     }
 
@@ -171,6 +187,14 @@ internal sealed class HostileServer : IDisposable
                 break;
             case Hostility.RedirectToFile:
                 await Send("HTTP/1.1 302 Found\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                break;
+            case Hostility.Stall:
+                const int announced = 4_190_000;
+                await Send($"HTTP/1.1 200 OK\r\nContent-Length: {announced}\r\n{modified}Connection: close\r\n\r\n");
+                if (method == "HEAD") break;
+                await stream.WriteAsync(new byte[announced - 10], token);
+                // Held until the client gives up and closes its end.
+                while (await stream.ReadAsync(new byte[1], token) > 0) { }
                 break;
             case Hostility.RedirectLoop:
                 await Send($"HTTP/1.1 302 Found\r\nLocation: {path}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");

@@ -123,6 +123,28 @@ public sealed class LocalStandInsTests : IDisposable
     }
 
     [Fact]
+    public void Game_services_read_and_take_only_the_ids_the_game_has_however_many_the_file_holds()
+    {
+        // Twenty thousand strangers beside the two the game knows.
+        var members = Enumerable.Range(0, 20_000).Select(i => $"\"Achievement.x{i}\": 50").Append("\"Achievement.a.b\": 40").Append("\"Score.moves\": 70");
+        File.WriteAllText(Path.Combine(_app.DataFolder, "GameServices.json"), "{" + string.Join(",", members) + "}");
+        string[] known = ["a.b", "moves", "time"];
+        var services = new LocalGameServices(() => _app.Runtime.Saves, signInDelay: 0, knownIds: () => known);
+
+        var records = services.Records();
+        Assert.Equal(new Dictionary<string, double> { ["a.b"] = 40 }, records.Achievements);
+        Assert.Equal(new Dictionary<string, long> { ["moves"] = 70 }, records.Scores);
+
+        var results = new List<bool>();
+        services.SignIn(results.Add);
+        _app.Step();
+        services.ReportProgress("x7", 90, results.Add);
+        services.ReportScore("time", 30, results.Add);
+        _app.Step();
+        Assert.Equal([true, false, true], results);
+    }
+
+    [Fact]
     public void A_damaged_game_services_file_starts_empty()
     {
         File.WriteAllText(Path.Combine(_app.DataFolder, "GameServices.json"), "{\"Achievement.a\": \"lots\", \"Score.b\": -4, \"Score.c\": 12");

@@ -20,7 +20,6 @@ public sealed class Coach : Component
     private static readonly Color LitColor = Color.FromHex(0xFFD58A);
 
     private Field? _field;
-    private Engine? _engine;
     private Image? _glow;
     private Icon[] _hintIcons = [];
     private Label[] _hintCaptions = [];
@@ -38,11 +37,10 @@ public sealed class Coach : Component
     private Tile? _lit;
     private Color _litRestColor;
 
-    /// <summary>The parts, set in the scene: the field, the dealer, the halo under a lit tile, the hint buttons' icons and captions.</summary>
-    public void Setup(Field field, Engine engine, Image glow, Icon[] hintIcons, Label[] hintCaptions)
+    /// <summary>The parts, set in the scene: the field, the halo under a lit tile, the hint buttons' icons and captions.</summary>
+    public void Setup(Field field, Image glow, Icon[] hintIcons, Label[] hintCaptions)
     {
         _field = field;
-        _engine = engine;
         _glow = glow;
         _hintIcons = hintIcons;
         _hintCaptions = hintCaptions;
@@ -70,37 +68,38 @@ public sealed class Coach : Component
         if (_glow != null) _glow.SceneObject.SetActive(false);
         if (_paths is OptimalShortestPaths optimal) optimal.Warm();
     }
-
-    /// <summary>The file the solver's tables are kept in.</summary>
-    public const string PatternCacheName = "pattern-tables.bin";
-
     protected override void OnStart()
     {
-        EventController.Subscribe(GameEvent.Move, OnMove);
-        EventController.Subscribe(GameEvent.NewGame, OnNewGame);
-        if (_engine != null) _engine.Dealt += OnDealt;
-        Session.Restored += Restored;
+        Session.Moved += OnMoved;
+        Session.LaidOut += OnLaidOut;
     }
 
     protected override void OnDestroy()
     {
-        EventController.Unsubscribe(GameEvent.Move, OnMove);
-        EventController.Unsubscribe(GameEvent.NewGame, OnNewGame);
-        if (_engine != null) _engine.Dealt -= OnDealt;
-        Session.Restored -= Restored;
+        Session.Moved -= OnMoved;
+        Session.LaidOut -= OnLaidOut;
         _dealSearch?.Cancel();
         _hintSearch?.Cancel();
     }
 
     /// <summary>
-    /// A saved game came back: its deal's length if it was known, or, for a game not yet begun,
-    /// a search of the board as dealt.
+    /// A board was laid out: the hint and any answer on its way are for the old one. A deal is
+    /// searched for its length; a saved game brings its length back, or, not yet begun, is
+    /// searched as dealt (an unknown length of a game begun stays unknown).
     /// </summary>
-    public void Restored(GameState state, Board board)
+    private void OnLaidOut(BoardLayout layout)
     {
-        // With its board as dealt the deal is searched again, for its length and for the replay
-        // after the win; without it a known length came back with the game, an unknown one stays unknown.
-        if (Session.StartBoard is { } start) OnDealt(start);
+        ClearHint();
+        // A placed board (the test button's) is no new deal: the deal's length is still wanted.
+        if (layout.Kind == LayoutKind.Placed) return;
+        _deal++;
+        _dealSearch?.Cancel();
+        DealSolution = null;
+        // A saved game with its board as dealt is searched again, for its length and for the
+        // replay after the win; without it, one not yet begun is searched as dealt.
+        if (layout.Kind == LayoutKind.Dealt) SearchDeal(layout.Board);
+        else if (Session.StartBoard is { } start) SearchDeal(start);
+        else if (Session.Shortest < 0 && Session.Moves == 0) SearchDeal(layout.Board);
     }
 
     /// <summary>The hint button and the H key: lights the next tile, or puts the light out again.</summary>
@@ -119,7 +118,7 @@ public sealed class Coach : Component
         _askedAt = Time.UnscaledElapsed;
         _thinking = true;
         var search = _hintSearch = new CancellationTokenSource();
-        _ = Answer(_paths.SolveAsync(board, search.Token), tiles =>
+        _ = Answer(_paths.SolveAsync(board, search.Token), search, tiles =>
         {
             if (!ReferenceEquals(_hintSearch, search) || !board.Equals(_field.Board)) return;
             _thinking = false;
@@ -146,25 +145,14 @@ public sealed class Coach : Component
         RequestNextFrame();
     }
 
-    private void OnMove(GameEventArgs args) => ClearHint();
+    private void OnMoved(MoveResult move) => ClearHint();
 
-    private void OnNewGame(GameEventArgs args)
+    private void SearchDeal(Board board)
     {
-        ClearHint();
-        // A new deal is coming; an answer still on its way is for the old one.
-        _deal++;
-        _dealSearch?.Cancel();
-        DealSolution = null;
-    }
-
-    private void OnDealt(Board board)
-    {
-        var deal = ++_deal;
-        _dealSearch?.Cancel();
-        DealSolution = null;
+        var deal = _deal;
         if (_paths == null) return;
         var search = _dealSearch = new CancellationTokenSource();
-        _ = Answer(_paths.SolveAsync(board, search.Token), tiles =>
+        _ = Answer(_paths.SolveAsync(board, search.Token), search, tiles =>
         {
             if (deal != _deal) return;
             DealSolution = tiles;
@@ -174,7 +162,7 @@ public sealed class Coach : Component
     }
 
     /// <summary>Waits for a search off the main thread and hands its answer to the main thread, unless this coach is gone.</summary>
-    private async Task Answer(Task<IReadOnlyList<int>> search, Action<IReadOnlyList<int>> onMainThread)
+    private async Task Answer(Task<IReadOnlyList<int>> search, CancellationTokenSource asked, Action<IReadOnlyList<int>> onMainThread)
     {
         IReadOnlyList<int> tiles;
         try
@@ -183,10 +171,11 @@ public sealed class Coach : Component
         }
         catch (Exception)
         {
-            // A cancelled or failed search changes nothing; the player simply gets no answer.
+            // A cancelled or failed search changes nothing; the player simply gets no answer. Only
+            // the hint's own search stops the thinking: a deal's, failing late, must not put out a hint.
             Post(() =>
             {
-                if (_thinking && _hintSearch?.IsCancellationRequested == false) ClearHint();
+                if (_thinking && ReferenceEquals(_hintSearch, asked) && !asked.IsCancellationRequested) ClearHint();
             });
             return;
         }

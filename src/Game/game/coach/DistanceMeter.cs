@@ -83,14 +83,14 @@ public sealed class DistanceMeter : Component
 
     protected override void OnStart()
     {
-        EventController.Subscribe(GameEvent.Move, OnMove);
+        Session.Moved += OnMoved;
         Session.LaidOut += OnLaidOut;
         SetOn(Settings.IsDistanceMeterOn, save: false);
     }
 
     protected override void OnDestroy()
     {
-        EventController.Unsubscribe(GameEvent.Move, OnMove);
+        Session.Moved -= OnMoved;
         Session.LaidOut -= OnLaidOut;
         _search?.Cancel();
     }
@@ -112,13 +112,13 @@ public sealed class DistanceMeter : Component
         else Stop();
     }
 
-    private void OnMove(GameEventArgs args)
+    private void OnMoved(MoveResult move)
     {
         if (_on) Ask();
     }
 
     // A new deal, a restored game or a laid-out board: nothing to compare the next answer with.
-    private void OnLaidOut(Board board, bool isReshuffle)
+    private void OnLaidOut(BoardLayout layout)
     {
         if (!_on) return;
         _known = -1;

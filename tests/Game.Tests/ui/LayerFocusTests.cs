@@ -14,11 +14,11 @@ using static Tarvik.Quindle.Tests.Scenes.ScreenTaps;
 namespace Tarvik.Quindle.Tests.UI;
 
 /// <summary>The screens and dialogs by keys alone: the focus ring, Enter and Space, default buttons and the back key.</summary>
-public sealed class KeyboardFocusTests
+public sealed class LayerFocusTests
 {
-    private static KeyboardFocus Focus(HeadlessApp app) => app.Runtime.Scenes.FindObjectOfType<KeyboardFocus>()!;
+    private static IFocusable? Focus(HeadlessApp app) => LayerStack.Of(app.Runtime).Focused;
 
-    private static string? Focused(HeadlessApp app) => Focus(app).Focused?.SceneObject.Name;
+    private static string? Focused(HeadlessApp app) => Focus(app)?.Name;
 
     private static void Press(BoardHarness h, Key key, int times = 1)
     {
@@ -35,7 +35,7 @@ public sealed class KeyboardFocusTests
         using var h = BoardHarness.Start();
         Press(h, Key.Tab);
         Assert.Equal("Sound Button", Focused(h.App));
-        Assert.NotNull(Focus(h.App).Focused!.SceneObject.Find("Focus Ring"));
+        Assert.NotNull(Focus(h.App)!.Owner.Find("Focus Ring"));
         Press(h, Key.Tab, 5);
         Assert.Equal("Info Button", Focused(h.App));
         Press(h, Key.Tab);
@@ -49,7 +49,7 @@ public sealed class KeyboardFocusTests
         Assert.Null(Focused(h.App));
 
         var walked = new List<string?>();
-        foreach (var _ in KeyboardFocus.ButtonsOf(info.SceneObject))
+        foreach (var _ in info.Focusables())
         {
             Press(h, Key.Tab);
             walked.Add(Focused(h.App));
@@ -58,6 +58,8 @@ public sealed class KeyboardFocusTests
         Assert.Equal(["Tutorial", "Share", "Reset", "Consent", "Support", "Privacy", "Terms", "Facebook", "Twitter", "Meter", "Done"], walked);
         h.Key(Key.Back);
         Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
+        // Back where it was: the ring showed on the Info button when the screen opened.
+        Assert.Equal("Info Button", Focused(h.App));
     }
 
     [Fact]
@@ -165,7 +167,6 @@ public sealed class KeyboardFocusTests
             return new AdScreen(w, h, AdsScreen.Density);
         }, new TestAdNetworkSettings { FillRate = 1, LatencySeconds = 0 });
         using var h = ServicesHarness.Start(ads: network);
-        new SceneObject("Keys").AddComponent<KeyboardFocus>();
         var ads = h.InitAds();
         var finished = 0;
         ads.OnInterstitialFinished += () => finished++;

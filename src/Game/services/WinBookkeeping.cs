@@ -1,0 +1,45 @@
+using System.Globalization;
+using Tarvik.Platform.Analytics;
+using Tarvik.Quindle;
+
+namespace Tarvik.MobileExtensions;
+
+/// <summary>
+/// Who records a win, for the game session: the win count, the rate prompt's counter, the
+/// analytics "win" event, the statistics, and the achievements and leaderboards measured with the
+/// game just won. Reaches the controllers through the app controller when a win comes.
+/// </summary>
+public sealed class WinBookkeeping : IWinRecorder
+{
+    /// <inheritdoc/>
+    public WinRecords Records => new(Copy(AppController.StatisticsManager.Statistics), Settings.WinCount);
+
+    /// <inheritdoc/>
+    public void Record(WinResult win)
+    {
+        ArgumentNullException.ThrowIfNull(win);
+        // The count stays at its ceiling instead of wrapping round to a negative number.
+        var wins = Settings.WinCount;
+        if (wins < int.MaxValue) Settings.WinCount = wins + 1;
+        AppController.RateController.LogEvent();
+        AppController.AnalyticsController.LogEvent(Constants.Analytics.WinEvent,
+        [
+            new AnalyticsParameter("Moves", win.Moves.ToString(CultureInfo.InvariantCulture), typeof(string)),
+            new AnalyticsParameter(AnalyticsSdkNames.ParameterValue, win.Time, typeof(float)),
+        ]);
+        var statistics = AppController.StatisticsManager;
+        statistics.SaveBestResults(win.Moves, win.Time);
+        statistics.UpdateAchievementsAndLeaderboards();
+    }
+
+    private static Statistics Copy(Statistics s) => new()
+    {
+        GamesCount = s.GamesCount,
+        MinMoves = s.MinMoves,
+        MaxMoves = s.MaxMoves,
+        AvgMoves = s.AvgMoves,
+        BestTime = s.BestTime,
+        WorstTime = s.WorstTime,
+        AvgTime = s.AvgTime,
+    };
+}

@@ -1,0 +1,86 @@
+#!/usr/bin/env python3
+"""Hostile inputs for tools/bench/hostile.sh, on 127.0.0.1 only.
+
+  hostile-server.py serve MODE COUNT KIND PORT   a catalogue of COUNT records (KIND: full, min or bare)
+                                                 whose icons stall near 4 MiB (MODE stall), are whole
+                                                 4 MB files (whole) or a few bytes (tiny)
+  hostile-server.py bomb INFLATED FILE           a PNG whose header says 1 x 1 and whose data
+                                                 inflates to INFLATED bytes
+"""
+import http.server, json, socketserver, struct, sys, zlib
+
+
+def bomb(inflated, path):
+    def chunk(kind, body):
+        return struct.pack('>I', len(body)) + kind + body + struct.pack('>I', zlib.crc32(kind + body) & 0xffffffff)
+    packer, block, parts, left = zlib.compressobj(9), bytes(1 << 24), [], inflated
+    while left > 0:
+        n = min(left, len(block))
+        parts.append(packer.compress(block[:n]))
+        left -= n
+    parts.append(packer.flush())
+    header = struct.pack('>IIBBBBB', 1, 1, 8, 6, 0, 0, 0)
+    with open(path, 'wb') as f:
+        f.write(b'\x89PNG\r\n\x1a\n' + chunk(b'IHDR', header) + chunk(b'IDAT', b''.join(parts)) + chunk(b'IEND', b''))
+
+
+def serve(mode, count, kind, port):
+    def record(i):
+        if kind == 'bare':
+            return {"Id": f"g{i}", "ImageUrl": f"icons/g{i}.png"}
+        if kind == 'min':
+            return {"Id": f"g{i}", "Priority": 5, "Titles": {}, "Descriptions": {}, "StoreUrls": {}, "ImageUrl": f"i/{i}",
+                    "OkTexts": {}, "CancelTexts": {}}
+        return {"Id": f"g{i}", "Priority": 5, "Titles": {"English": "G"}, "Descriptions": {"English": "D"},
+                "StoreUrls": {"Android": "https://store.test/"}, "ImageUrl": f"icons/g{i}.png",
+                "OkTexts": {"English": "OK"}, "CancelTexts": {"English": "No"}}
+    games = json.dumps({f"k{i}": record(i) for i in range(count)}, separators=(',', ':')).encode()
+
+    class Handler(http.server.BaseHTTPRequestHandler):
+        protocol_version = 'HTTP/1.1'
+
+        def log_message(self, *args):
+            pass
+
+        def answer(self, body, length=None):
+            self.send_response(200)
+            self.send_header('Content-Length', str(len(body) if length is None else length))
+            self.send_header('Last-Modified', 'Mon, 28 Dec 2026 00:00:00 GMT')
+            self.end_headers()
+            if self.command != 'HEAD':
+                self.wfile.write(body)
+
+        def do_HEAD(self):
+            self.do_GET()
+
+        def do_GET(self):
+            try:
+                nodes = {'/CrossPromo/Version.json': b'"flood-1"', '/CrossPromo/Cap.json': b'3', '/CrossPromo/Games.json': games}
+                if self.path in nodes:
+                    return self.answer(nodes[self.path])
+                if self.path.startswith('/Storage/'):
+                    if mode == 'stall':
+                        # All but ten bytes, then the connection held until the client gives up.
+                        self.answer(bytes(4_190_000 - 10), length=4_190_000)
+                        while self.rfile.read(1):
+                            pass
+                        return
+                    return self.answer(bytes(4_000_000) if mode == 'whole' else b'icon')
+                self.send_response(404)
+                self.send_header('Content-Length', '0')
+                self.end_headers()
+            except OSError:
+                pass
+
+    class Server(socketserver.ThreadingMixIn, http.server.HTTPServer):
+        daemon_threads = True
+        request_queue_size = 1024
+
+    Server(('127.0.0.1', port), Handler).serve_forever()
+
+
+if __name__ == '__main__':
+    if sys.argv[1] == 'bomb':
+        bomb(int(sys.argv[2]), sys.argv[3])
+    else:
+        serve(sys.argv[2], int(sys.argv[3]), sys.argv[4], int(sys.argv[5]))
