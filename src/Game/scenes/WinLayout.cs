@@ -187,14 +187,10 @@ internal static class WinLayout
         // and the row stays centred.
         var strip = ButtonRow(window, new Vector2(0, ButtonStrip / 2), new Vector2(WindowSize.X, ButtonStrip), spacing: 60, padding: new Vector4(0, 28, 0, 0));
         var buttons = strip.AddComponent<OpacityGroup>();
-        var share = IconButton(strip, "Share", Icons.Share, Localization.Get("Share"), Middle, Vector2.Zero, 128, captionWidth: 180);
+        var share = IconButton(strip, "Share", Icons.Share, Localization.Get("Share"), Middle, Vector2.Zero, 128);
         share.Button.Clicked += screen.HandleShareClicked;
-        // Beside Share, in the order Tab walks: share, watch, done. Its caption may take two lines.
-        var watching = IconButton(strip, "Watch Shortest", Icons.Watch, Localization.Get("WatchShortest"), Middle, Vector2.Zero, 128, captionWidth: 180);
-        watching.Caption.Wrap = true;
-        watching.Caption.RectTransform.SizeDelta = new Vector2(180, 84);
-        watching.Caption.RectTransform.AnchoredPosition = new Vector2(0, -50);
-        watching.Caption.FontSize = share.Caption.FontSize = 30;
+        // Beside Share, in the order Tab walks: share, watch, done. One line on the card, shrunk to fit.
+        var watching = IconButton(strip, "Watch Shortest", Icons.Watch, Localization.Get("WatchShortest"), Middle, Vector2.Zero, 128, captionWidth: 240);
         watch = watching.Button;
         var done = TextButton(strip, "Done", Localization.Get("Done"), Palette.Accent, Middle, Vector2.Zero, new Vector2(440, 128));
         done.Button.Clicked += screen.HandleDoneClicked;
