@@ -109,7 +109,7 @@ internal sealed class EventTranslator(uint wakeEventType)
 
     /// <summary>
     /// The engine's key for an SDL key. W A S D go by their place on the keyboard (the scancode), so
-    /// they sit under the left hand on any layout; N, M and H go by their label, like Escape. Tab
+    /// they sit under the left hand on any layout; N, M, H and G go by their label, like Escape. Tab
     /// with Shift held walks the focus backwards.
     /// </summary>
     public static Key KeyFor(SDL_Keycode key, SDL_Scancode scancode, SDL_Keymod mod = SDL_Keymod.SDL_KMOD_NONE)
@@ -137,6 +137,7 @@ internal sealed class EventTranslator(uint wakeEventType)
             SDL_Keycode.SDLK_N => Key.N,
             SDL_Keycode.SDLK_M => Key.M,
             SDL_Keycode.SDLK_H => Key.H,
+            SDL_Keycode.SDLK_G => Key.G,
             _ => Key.Other,
         };
     }

@@ -54,6 +54,7 @@ public class KeyTranslationTests
         { SDL_Keycode.SDLK_N, SDL_Scancode.SDL_SCANCODE_N, EngineKey.N },
         { SDL_Keycode.SDLK_M, SDL_Scancode.SDL_SCANCODE_SEMICOLON, EngineKey.M },
         { SDL_Keycode.SDLK_H, SDL_Scancode.SDL_SCANCODE_H, EngineKey.H },
+        { SDL_Keycode.SDLK_G, SDL_Scancode.SDL_SCANCODE_G, EngineKey.G },
         { SDL_Keycode.SDLK_ESCAPE, SDL_Scancode.SDL_SCANCODE_ESCAPE, EngineKey.Back },
         { SDL_Keycode.SDLK_AC_BACK, SDL_Scancode.SDL_SCANCODE_AC_BACK, EngineKey.Back },
         { SDL_Keycode.SDLK_SPACE, SDL_Scancode.SDL_SCANCODE_SPACE, EngineKey.Space },

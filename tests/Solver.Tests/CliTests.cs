@@ -46,6 +46,32 @@ public class CliTests
     }
 
     [Fact]
+    public void Moves_prints_the_fewest_moves_with_the_tiles_to_click_and_a_board_given_up_reads_as_a_dash()
+    {
+        string input = string.Join('\n',
+            "1 2 3 4 5 6 7 8 9 10 11 12 0 13 14 15",
+            "5 1 2 3 9 6 7 4 13 10 11 8 0 14 15 12",
+            "1 2 3 4 5 6 7 8 9 10 11 12 13 15 14 0");
+        var run = Run(input, "--moves", "--check", "--stats");
+        Assert.Equal(SolverCli.BadLine, run.Code);
+        Assert.Equal(["1", "15"], new[] { run.Out[0].Split('\t')[0], run.Out[0].Split('\t')[3] });
+        Assert.Equal("3", run.Out[1].Split('\t')[0]);
+        Assert.Equal(3, run.Out[1].Split('\t')[3].Split(' ').Length);
+        Assert.Contains(run.Err, l => l.StartsWith("line 3: ") && l.Contains("cannot be solved"));
+        Assert.Contains(run.Err, l => l.StartsWith("CPU time per board: "));
+        Assert.DoesNotContain(run.Err, l => l.Contains("FAILED"));
+
+        // Eighty slides take far more than a second in moves: the line says how far it was proven.
+        var hard = File.ReadLines(Path.Combine(AppContext.BaseDirectory, "boards", "hard80.txt")).First(l => l.Length > 0 && l[0] != '#');
+        var given = Run(hard, "--moves", "--max-seconds", "1");
+        Assert.Equal(SolverCli.GaveUp, given.Code);
+        var fields = Assert.Single(given.Out).Split('\t');
+        Assert.Equal("-", fields[0]);
+        Assert.Matches("^more than -?[0-9]+$", fields[3]);
+        Assert.Contains("given up 1", given.Err[^1]);
+    }
+
+    [Fact]
     public void Prints_one_line_per_board_names_bad_lines_and_ends_with_the_totals()
     {
         string input = string.Join('\n',

@@ -20,12 +20,17 @@ internal sealed class CliOptions
           --check             replay every solution and fail if one does not reach the goal
           --stats             also print median, slowest, table time and size to standard error
           --build-threads N   threads for building the tables (default: all cores but one)
+          --moves             count moves instead of slides: a run of tiles slid along one row
+                              or column at once is one move; the solution lists, per move, the
+                              tile clicked (the farthest of the run); needs no pattern tables
+          --max-seconds S     give up on a board after S seconds: its line reads '-' for the
+                              length and then 'more than N', the count proven too small
           --random N          print N random solvable boards instead (with --seed S, default 1)
           --help              show this text
 
         Exit codes: 0 all boards solved; 1 a line was not a good board (each named on standard
         error, the others still solved); 2 bad options; 3 a solution failed --check;
-        4 the tables could not be made; 130 interrupted.
+        4 the tables could not be made; 5 a board was given up (--max-seconds); 130 interrupted.
         """;
 
     public string? CacheDir { get; private set; }
@@ -33,6 +38,8 @@ internal sealed class CliOptions
     public bool Check { get; private set; }
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
+    public bool Moves { get; private set; }
+    public double? MaxSeconds { get; private set; }
     public int BuildThreads { get; private set; }
     public int? RandomCount { get; private set; }
     public ulong Seed { get; private set; } = 1;
@@ -58,6 +65,11 @@ internal sealed class CliOptions
                 case "--check": o.Check = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--no-cache": o.NoCache = true; break;
+                case "--moves": o.Moves = true; break;
+                case "--max-seconds":
+                    if (!Number(out long seconds, 1, 86_400)) return error;
+                    o.MaxSeconds = seconds;
+                    break;
                 case "--cache-dir":
                     if (!Value(out string? dir)) return error;
                     o.CacheDir = dir;

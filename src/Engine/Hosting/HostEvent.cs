@@ -37,6 +37,7 @@ public enum Key
     Enter = 11,
     /// <summary>Presses the focused control.</summary>
     Space = 12,
+    G = 13,
 }
 
 /// <summary>

@@ -77,6 +77,14 @@ public static class Icons
         b.Circle(17.5f, 18.5f, 2.8f);
     });
 
+    /// <summary>A play triangle in a ring: watch the shortest solution.</summary>
+    public static readonly VectorShape Watch = Draw("Watch", b =>
+    {
+        b.Ring(12, 12, 9);
+        b.Polygon(10, 8, 16.5f, 12, 10, 16);
+        b.ClosedPath(10, 8, 16.5f, 12, 10, 16);
+    });
+
     /// <summary>A check mark.</summary>
     public static readonly VectorShape Done = Draw("Done", b => b.Path(4.5f, 12.5f, 9.5f, 17.5f, 19.5f, 6.5f));
 

@@ -11,6 +11,7 @@ public static partial class Constants
         public const string HasPromptedForPushRegistration = "Settings?tag=HasPromptedForPushRegistration";
         public const string WinCount = "Settings?tag=WinCount";
         public const string RotationMode = "Settings?tag=RotationMode";
+        public const string DistanceMeterOn = "Settings?tag=DistanceMeterOn";
 
         /// <summary>Declared for the slide-to-move option; nothing reads or writes it.</summary>
         public const string SlideToMoveOn = "Settings?tag=SlideToMoveOn";

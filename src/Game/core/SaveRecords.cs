@@ -29,12 +29,13 @@ public static class SaveRecords
                 w.Write("FieldState", s.FieldState);
                 w.Write("Slides", s.Slides);
                 w.Write("Shortest", s.Shortest);
+                if (s.StartField is { } start) w.Write("StartField", start);
             },
             // The running game is one value: its moves and time belong to its board, and a game
             // whose clock read as 0 would make a best time of it. Any bad part deals a new game.
             r =>
             {
-                var board = Board(r.ReadIntArray("FieldState"));
+                var board = Board(r.ReadIntArray("FieldState"), "FieldState");
                 return new GameState
                 {
                     Moves = Count(r.ReadInt("Moves"), "Moves"),
@@ -43,6 +44,8 @@ public static class SaveRecords
                     // Files written before these were kept have neither: the count and the deal's length are unknown.
                     Slides = Known(r.ReadOrDefault("Slides", -1), "Slides", int.MaxValue),
                     Shortest = Known(r.ReadOrDefault("Shortest", -1), "Shortest", MaxShortest),
+                    // Only the replay after the win needs it: a bad one is dropped on its own and the game goes on.
+                    StartField = r.Field("StartField", f => Board(f.ReadOrDefault<int[]?>("StartField", null), "StartField")?.ToArray(), null),
                     // Checked once, here: whoever builds the game from the record takes this board.
                     Board = board,
                 };
@@ -104,8 +107,8 @@ public static class SaveRecords
             : throw new InvalidDataException($"{name} is {value}; a time is 0 to {MaxSeconds} seconds.");
 
     // No board at all is a state without one, as a new record has; a board that is there must be playable.
-    private static Quindle.Board? Board(int[]? cells) =>
+    private static Quindle.Board? Board(int[]? cells, string name) =>
         cells is null ? null
         : Quindle.Board.TryParse(cells, out var board, out var problem) ? board
-        : throw new InvalidDataException($"FieldState is not a board that can be played: {problem}");
+        : throw new InvalidDataException($"{name} is not a board that can be played: {problem}");
 }

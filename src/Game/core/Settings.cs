@@ -55,6 +55,13 @@ public static class Settings
         }
     }
 
+    /// <summary>Whether the game screen shows the distance to solved; off until the player switches it on.</summary>
+    public static bool IsDistanceMeterOn
+    {
+        get => Get(Constants.Settings.DistanceMeterOn, false);
+        set => Save(Constants.Settings.DistanceMeterOn, value);
+    }
+
     public static bool HasPromptedForPushRegistration
     {
         get => Get(Constants.Settings.HasPromptedForPushRegistration, false);

@@ -80,6 +80,9 @@ public sealed class GameSession
     /// <summary>The fewest slides the running deal needs; -1 while unknown.</summary>
     public int Shortest { get; private set; } = -1;
 
+    /// <summary>The running deal's board as it was dealt; null when not known (a game restored from a save without it).</summary>
+    public Board? StartBoard { get; private set; }
+
     /// <summary>Whether the clock runs: exactly when no reason stops it.</summary>
     public bool IsClockRunning => _stops.Count == 0;
 
@@ -148,6 +151,7 @@ public sealed class GameSession
         Time = 0;
         Slides = 0;
         Shortest = -1;
+        StartBoard = board;
         Place(board, LayoutKind.Dealt, isReshuffle: true, save: true);
     }
 
@@ -161,6 +165,9 @@ public sealed class GameSession
         Time = state.Time;
         Slides = state.Slides;
         Shortest = state.Shortest;
+        // A game not yet begun is its own deal.
+        StartBoard = state.StartField is { } start && Board.TryParse(start, out var dealt, out _) ? dealt
+            : state.Moves == 0 ? board : null;
         Place(board, LayoutKind.Restored, isReshuffle: true, save: false);
     }
 
@@ -225,11 +232,14 @@ public sealed class GameSession
         if (!IsHeldBy(ClockStop.Won)) Save();
     }
 
-    /// <summary>Stores the running game: the board, the moves, the time, the slides and the deal's length.</summary>
+    /// <summary>Stores the running game: the board, the moves, the time, the slides, the deal's length and its board as dealt.</summary>
     public void Save()
     {
         if (Board is not { } board) return;
-        _saves.Save(new GameState { Moves = Moves, Time = Time, FieldState = board.ToArray(), Slides = Slides, Shortest = Shortest });
+        _saves.Save(new GameState
+        {
+            Moves = Moves, Time = Time, FieldState = board.ToArray(), Slides = Slides, Shortest = Shortest, StartField = StartBoard?.ToArray(),
+        });
     }
 
     /// <summary>The window goes away: the clock stops (and a game whose clock ran is saved) until it is back.</summary>
@@ -257,7 +267,8 @@ public sealed class GameSession
         _bus.Send(GameEvent.Win, result);
         _wins.Record(result);
         // A restart while the win screen is up must begin a new game, not bring back the solved board.
-        _saves.Save(new GameState { FieldState = Generator.GetField(), Moves = 0, Time = 0 });
+        var next = Generator.GetField();
+        _saves.Save(new GameState { FieldState = next, Moves = 0, Time = 0, StartField = next });
         return true;
     }
 

@@ -33,4 +33,7 @@ public class GameState
 
     /// <summary>The fewest slides the deal needed; -1 until it is known.</summary>
     public int Shortest { get; set; } = -1;
+
+    /// <summary>The board as it was dealt, for watching its shortest solution after the win; null when not kept (a game saved before it was).</summary>
+    public int[]? StartField { get; set; }
 }

@@ -42,7 +42,7 @@ public static class GameScene
         var canvas = root.AddComponent<Canvas>(c => c.Background = Palette.Backdrop);
 
         var manager = Stretched(new SceneObject("UI Manager", root));
-        var hud = BuildHud(root, showTestButtons, out var field, out var hint);
+        var hud = BuildHud(root, showTestButtons, out var field, out var hint, out var meterParts);
         var win = WinLayout.Build(root);
         var info = InfoLayout.BuildInfo(root);
         var tutorial = InfoLayout.BuildTutorial(root);
@@ -57,15 +57,24 @@ public static class GameScene
         var engine = root.AddComponent<Engine>(e => e.Setup(field));
         var coach = root.AddComponent<Coach>(c => c.Setup(field, hint.Glow, hint.Icons, hint.Captions));
         foreach (var button in hint.Buttons) button.Clicked += coach.HandleHintClicked;
+        var switches = info.SceneObject.GetComponentsInChildren<Button>(true).Where(b => b.Name == "Meter").ToArray();
+        var meter = root.AddComponent<DistanceMeter>(m => m.Setup(meterParts.Rows, meterParts.Values, meterParts.Cues,
+            [.. switches.Select(b => b.SceneObject.GetComponentInChildren<Label>(true)!)], meterParts.Relayout));
+        foreach (var button in switches) button.Clicked += meter.Toggle;
+        win.SceneObject.GetComponent<ShortestReplay>()!.Attach(field, coach, meterParts.Titles, meter);
         // The board's keys belong to the game screen's layer: whatever is up over it takes them first.
         hud.Bind(Key.N, hud.HandleReshuffleClicked);
         hud.Bind(Key.M, hud.HandleSoundsClicked);
         hud.Bind(Key.H, coach.HandleHintClicked);
+        hud.Bind(Key.G, meter.Toggle);
         manager.AddComponent<UIManager>(m => m.Setup(manager.RectTransform, canvas, [hud, win, info, tutorial, gameCenter, loading, alert], hud, hud.HandleQuit));
         SaveProblemNotice.AddTo(root);
     }
 
-    internal static UIHudScreen BuildHud(SceneObject canvas, bool showTestButtons, out Field field, out HudHint hint)
+    internal static UIHudScreen BuildHud(SceneObject canvas, bool showTestButtons, out Field field, out HudHint hint) =>
+        BuildHud(canvas, showTestButtons, out field, out hint, out _);
+
+    internal static UIHudScreen BuildHud(SceneObject canvas, bool showTestButtons, out Field field, out HudHint hint, out MeterParts meter)
     {
         var screen = ScreenObject(canvas, "Game Screen");
         var hud = screen.AddComponent<UIHudScreen>();
@@ -84,16 +93,24 @@ public static class GameScene
         var portraitCounters = Counters(portraitSafe, Middle, Vector2.Zero, 920);
         var portraitSlot = BoardSlot(At(new SceneObject("Board Slot", portraitSafe), Middle, Vector2.Zero, new Vector2(BoardExtent, BoardExtent)), turned: false);
         var portraitButtons = Buttons(hud, portraitSafe, Middle, Vector2.Zero, pitch: PortraitPitch, diameter: 128);
-        portraitSafe.AddComponent<HudLayout>(l => l.Setup(portraitTitle.RectTransform, portraitCounters.Card,
-            portraitSlot.Slot.RectTransform, portraitButtons.Row, PortraitPitch));
+        var portraitMeter = MeterRow(portraitSafe, 920);
+        var portraitLayout = portraitSafe.AddComponent<HudLayout>(l => l.Setup(portraitTitle.RectTransform, portraitCounters.Card,
+            portraitSlot.Slot.RectTransform, portraitButtons.Row, PortraitPitch, portraitMeter.Row.RectTransform));
 
         var landscapeSlot = BoardSlot(At(new SceneObject("Board Slot", landscapeSafe), Middle, Vector2.Zero, new Vector2(BoardExtent, BoardExtent)), turned: true);
         var landscapeTitle = Text(landscapeSafe, "Title", "Tilewick", 96, Palette.Title, Middle, Vector2.Zero,
             new Vector2(800, HudLayout.TitleHeight), FontStyle.Bold);
         var landscapeCounters = Counters(landscapeSafe, Middle, Vector2.Zero, 780);
         var landscapeButtons = Buttons(hud, landscapeSafe, Middle, Vector2.Zero, pitch: LandscapePitch, diameter: 112);
-        landscapeSafe.AddComponent<HudLayout>(l => l.Setup(landscapeTitle.RectTransform, landscapeCounters.Card,
-            landscapeSlot.Slot.RectTransform, landscapeButtons.Row, LandscapePitch));
+        var landscapeMeter = MeterRow(landscapeSafe, 780);
+        var landscapeLayout = landscapeSafe.AddComponent<HudLayout>(l => l.Setup(landscapeTitle.RectTransform, landscapeCounters.Card,
+            landscapeSlot.Slot.RectTransform, landscapeButtons.Row, LandscapePitch, landscapeMeter.Row.RectTransform));
+        meter = new MeterParts([portraitMeter.Row, landscapeMeter.Row], [portraitMeter.Value, landscapeMeter.Value],
+            [portraitMeter.Cue, landscapeMeter.Cue], () =>
+            {
+                portraitLayout.Refit();
+                landscapeLayout.Refit();
+            }, [portraitTitle.RectTransform, landscapeTitle.RectTransform]);
 
         field = BuildField(portraitSlot.Parent);
         hint = new HudHint([portraitButtons.Hint, landscapeButtons.Hint], [portraitButtons.HintIcon, landscapeButtons.HintIcon],
@@ -115,6 +132,19 @@ public static class GameScene
             [portraitButtons.Sound, landscapeButtons.Sound], [portraitSlot.Parent, landscapeSlot.Parent],
             [portraitButtons.Games, landscapeButtons.Games], showTestButtons);
         return hud;
+    }
+
+    /// <summary>The distance meter's rows of both layouts, their lines, and the layouts' refit.</summary>
+    internal sealed record MeterParts(SceneObject[] Rows, Label[] Values, Label[] Cues, Action Relayout, RectTransform[] Titles);
+
+    /// <summary>The meter's row under the counters: the distance, and under it the last move's cue. Hidden until the meter is on.</summary>
+    private static (SceneObject Row, Label Value, Label Cue) MeterRow(SceneObject parent, float width)
+    {
+        var row = At(new SceneObject("Distance Meter", parent), Middle, Vector2.Zero, new Vector2(width, HudLayout.MeterHeight));
+        var value = Text(row, "Value", "", 42, Palette.Ink, Middle, new Vector2(0, 24), new Vector2(width, 56), FontStyle.Bold);
+        var cue = Text(row, "Cue", "", 34, Palette.Muted, Middle, new Vector2(0, -30), new Vector2(width, 46));
+        row.SetActive(false);
+        return (row, value, cue);
     }
 
     /// <summary>The hint buttons of both layouts and the halo under a lit tile.</summary>

@@ -30,18 +30,21 @@ internal sealed class HudLayout : AreaFit
     public const float CountersHeight = 250;
     public const float ButtonsHeight = 200;
 
+    /// <summary>The distance meter's row under the counters, there only while the meter is on.</summary>
+    public const float MeterHeight = 110;
+
     /// <summary>Room kept between the group and the safe area's edges.</summary>
     public const float Margin = 40;
 
     // The column, top to bottom: margin, title, gap, counters, gap, board, gap, buttons, margin.
     private const float TitleGap = 20;
     private const float BoardGap = 40;
-    private const float ColumnFixed = Margin + TitleHeight + TitleGap + CountersHeight + BoardGap + BoardGap + ButtonsHeight + Margin;
+    private const float ColumnBase = Margin + TitleHeight + TitleGap + CountersHeight + BoardGap + BoardGap + ButtonsHeight + Margin;
 
     // The block beside the board, top to bottom: title, gap, counters, gap, buttons.
     private const float BlockCountersGap = 40;
     private const float BlockButtonsGap = 60;
-    private const float BlockHeight = TitleHeight + BlockCountersGap + CountersHeight + BlockButtonsGap + ButtonsHeight;
+    private const float BlockBase = TitleHeight + BlockCountersGap + CountersHeight + BlockButtonsGap + ButtonsHeight;
 
     /// <summary>The least the block beside the board is shrunk to make room for the board.</summary>
     private const float MinBlockScale = 0.6f;
@@ -64,6 +67,7 @@ internal sealed class HudLayout : AreaFit
     private RectTransform? _counters;
     private RectTransform? _board;
     private RectTransform? _buttons;
+    private RectTransform? _meter;
     private float _pitch;
     private RowLayout? _row;
     private StackLayout? _stack;
@@ -73,8 +77,10 @@ internal sealed class HudLayout : AreaFit
     /// others keep their own size. The buttons carry a row and a stack of the same children,
     /// of which one is enabled at a time; <paramref name="pitch"/> is a button's share of the row.
     /// </summary>
-    public void Setup(RectTransform title, RectTransform counters, RectTransform board, RectTransform buttons, float pitch)
+    public void Setup(RectTransform title, RectTransform counters, RectTransform board, RectTransform buttons, float pitch,
+        RectTransform? meter = null)
     {
+        _meter = meter;
         _pitch = pitch;
         _title = title;
         _counters = counters;
@@ -83,6 +89,15 @@ internal sealed class HudLayout : AreaFit
         _row = buttons.SceneObject.GetComponent<RowLayout>();
         _stack = buttons.SceneObject.GetComponent<StackLayout>();
     }
+
+    /// <summary>Places the parts again, after the meter's row came or went.</summary>
+    internal void Refit() => Fit();
+
+    private float MeterRoom => _meter?.SceneObject.ActiveSelf == true ? MeterHeight : 0;
+
+    private float ColumnFixed => ColumnBase + MeterRoom;
+
+    private float BlockHeight => BlockBase + MeterRoom;
 
     /// <summary>The arrangement the last fit chose.</summary>
     internal HudArrangement Arrangement { get; private set; }
@@ -138,7 +153,7 @@ internal sealed class HudLayout : AreaFit
     {
         var headerWidth = _title!.SizeDelta.X + HeaderGap + _counters!.SizeDelta.X;
         headerScale = Math.Clamp((room.X - 2 * Margin) / headerWidth, 0.01f, 1f);
-        var below = room.Y - 2 * HeaderMargin - CountersHeight * headerScale - HeaderBoardGap;
+        var below = room.Y - 2 * HeaderMargin - (CountersHeight + MeterRoom) * headerScale - HeaderBoardGap;
         return Math.Max(0, Math.Min(below, room.X - 2 * Margin - HeaderGap - StackSize().X));
     }
 
@@ -147,8 +162,9 @@ internal sealed class HudLayout : AreaFit
         var top = (ColumnFixed + side) / 2;
         Place(_title!, 0, top - Margin - TitleHeight / 2, 1);
         Place(_counters!, 0, top - Margin - TitleHeight - TitleGap - CountersHeight / 2, 1);
+        if (_meter != null) Place(_meter, 0, top - Margin - TitleHeight - TitleGap - CountersHeight - MeterHeight / 2, 1);
         _board!.SizeDelta = new Vector2(side, side);
-        Place(_board, 0, top - Margin - TitleHeight - TitleGap - CountersHeight - BoardGap - side / 2, 1);
+        Place(_board, 0, top - Margin - TitleHeight - TitleGap - CountersHeight - MeterRoom - BoardGap - side / 2, 1);
         Place(_buttons!, 0, -top + Margin + ButtonsHeight / 2, 1);
     }
 
@@ -161,6 +177,7 @@ internal sealed class HudLayout : AreaFit
         var top = BlockHeight * scale / 2;
         Place(_title!, x, top - TitleHeight * scale / 2, scale);
         Place(_counters!, x, top - (TitleHeight + BlockCountersGap + CountersHeight / 2) * scale, scale);
+        if (_meter != null) Place(_meter, x, top - (TitleHeight + BlockCountersGap + CountersHeight + MeterHeight / 2) * scale, scale);
         Place(_buttons!, x, -top + ButtonsHeight * scale / 2, scale);
     }
 
@@ -170,7 +187,7 @@ internal sealed class HudLayout : AreaFit
         // The column of buttons is as tall as the board at most.
         var columnScale = Math.Min(1, side / stack.Y);
         var width = side + HeaderGap + stack.X * columnScale;
-        var height = CountersHeight * headerScale + HeaderBoardGap + side;
+        var height = (CountersHeight + MeterRoom) * headerScale + HeaderBoardGap + side;
         var top = height / 2;
         var left = -width / 2;
 
@@ -178,9 +195,11 @@ internal sealed class HudLayout : AreaFit
         var headerY = top - CountersHeight * headerScale / 2;
         Place(_title, -headerWidth / 2 + _title.SizeDelta.X * headerScale / 2, headerY, headerScale);
         Place(_counters, headerWidth / 2 - _counters.SizeDelta.X * headerScale / 2, headerY, headerScale);
+        if (_meter != null)
+            Place(_meter, headerWidth / 2 - _counters.SizeDelta.X * headerScale / 2, headerY - (CountersHeight + MeterHeight) / 2 * headerScale, headerScale);
 
         _board!.SizeDelta = new Vector2(side, side);
-        var boardY = top - CountersHeight * headerScale - HeaderBoardGap - side / 2;
+        var boardY = top - (CountersHeight + MeterRoom) * headerScale - HeaderBoardGap - side / 2;
         Place(_board, left + side / 2, boardY, 1);
         Place(_buttons!, left + side + HeaderGap + stack.X * columnScale / 2, boardY, columnScale);
     }

@@ -126,7 +126,8 @@ internal static class InfoLayout
     /// <summary>The grid of the screen's buttons, <paramref name="columns"/> to a row; gives the consent button.</summary>
     private static SceneObject Grid(SceneObject parent, UIInfoScreen screen, int columns)
     {
-        var entries = new (string Name, string Term, Action Handler)[]
+        // The meter's switch is bound by the game scene to the meter, which also keeps its caption.
+        var entries = new (string Name, string Term, Action? Handler)[]
         {
             ("Tutorial", "Tutorial", screen.HandleTutorialClicked),
             ("Share", "Invite", screen.HandleShareClicked),
@@ -137,6 +138,7 @@ internal static class InfoLayout
             ("Terms", "Terms", screen.HandleTermsClicked),
             ("Facebook", "FacebookPage", screen.HandleFacebookClicked),
             ("Twitter", "TwitterPage", screen.HandleTwitterClicked),
+            ("Meter", "MeterOff", null),
         };
         // The engine's grid places the buttons, so a button hidden (the consent where it does not
         // apply) leaves no hole, and a short last row stands centred.
@@ -159,7 +161,7 @@ internal static class InfoLayout
             var button = TextButton(grid, name, Localization.Get(term), face, Middle, Vector2.Zero, GridButton);
             button.Label.FontSize = 40;
             labels.Add(button.Label);
-            button.Button.Clicked += handler;
+            if (handler != null) button.Button.Clicked += handler;
             if (name == "Consent") consent = button.Button.SceneObject;
         }
 

@@ -54,13 +54,33 @@ internal static class WinLayout
         var screen = screenObject.AddComponent<UIWinScreen>();
         var safe = SafeArea(screenObject);
 
-        BuildWindow(safe, screen);
+        var (window, watch) = BuildWindow(safe, screen);
+        var replay = screenObject.AddComponent<ShortestReplay>();
+        watch.Clicked += replay.HandleWatchClicked;
+        var (bar, counter, stop) = BuildReplayBar(safe);
+        stop.Clicked += replay.HandleWatchClicked;
+        replay.Setup(screen, window, bar, counter, watch.SceneObject, fade);
+        screen.SetupReplay(replay);
         screen.Setup(ScreenEdge.Bottom, safe.RectTransform, fade, isAnimated: true, isEscapable: true,
             DangerZonePattern.Left | DangerZonePattern.Right | DangerZonePattern.Top | DangerZonePattern.Bottom);
         return screen;
     }
 
-    private static void BuildWindow(SceneObject safe, UIWinScreen screen)
+    /// <summary>
+    /// The replay's bar, shown while the card stands aside (the replay puts it over the game
+    /// screen's title): the slides played out of the solution's length, and the button that stops it.
+    /// </summary>
+    private static (SceneObject Bar, Label Counter, Button Stop) BuildReplayBar(SceneObject safe)
+    {
+        var bar = At(new SceneObject("Replay Bar", safe), Middle, Vector2.Zero, new Vector2(760, 150));
+        Panel(bar, Palette.Panel, 48).RaycastTarget = true;
+        var counter = Text(bar, "Counter", "", 56, Palette.Ink, Middle, new Vector2(-190, 0), new Vector2(320, 90), FontStyle.Bold);
+        var stop = TextButton(bar, "Stop Watching", Localization.Get("StopWatching"), Palette.Accent, Middle, new Vector2(170, 0), new Vector2(340, 110));
+        bar.SetActive(false);
+        return (bar, counter, stop.Button);
+    }
+
+    private static (SceneObject Window, Button Watch) BuildWindow(SceneObject safe, UIWinScreen screen)
     {
         // The window moves inside a frame of its own size and a margin, which shrinks to fit
         // a safe area made short by the banner (a landscape canvas is only 1080 high).
@@ -98,7 +118,7 @@ internal static class WinLayout
         });
 
         var (background, table) = BuildTable(band, screen);
-        var buttons = BuildButtons(window, screen);
+        var buttons = BuildButtons(window, screen, out var watch);
 
         window.AddComponent<WinAnimator>(a =>
         {
@@ -115,6 +135,7 @@ internal static class WinLayout
             a.SmallStarLeft = smallLeft;
             a.SmallStarRight = smallRight;
         });
+        return (window, watch);
     }
 
     /// <summary>
@@ -160,7 +181,7 @@ internal static class WinLayout
         return (background, table);
     }
 
-    private static OpacityGroup BuildButtons(SceneObject window, UIWinScreen screen)
+    private static OpacityGroup BuildButtons(SceneObject window, UIWinScreen screen, out Button watch)
     {
         // A row: Share's round button and its caption, then Done; a further button joins the row
         // and the row stays centred.
@@ -168,7 +189,10 @@ internal static class WinLayout
         var buttons = strip.AddComponent<OpacityGroup>();
         var share = IconButton(strip, "Share", Icons.Share, Localization.Get("Share"), Middle, Vector2.Zero, 128);
         share.Button.Clicked += screen.HandleShareClicked;
-        var done = TextButton(strip, "Done", Localization.Get("Done"), Palette.Accent, Middle, Vector2.Zero, new Vector2(520, 128));
+        // Beside Share, in the order Tab walks: share, watch, done. One line on the card, shrunk to fit.
+        var watching = IconButton(strip, "Watch Shortest", Icons.Watch, Localization.Get("WatchShortest"), Middle, Vector2.Zero, 128, captionWidth: 240);
+        watch = watching.Button;
+        var done = TextButton(strip, "Done", Localization.Get("Done"), Palette.Accent, Middle, Vector2.Zero, new Vector2(440, 128));
         done.Button.Clicked += screen.HandleDoneClicked;
         done.Button.SceneObject.AddComponent<DefaultButton>();
         return buttons;

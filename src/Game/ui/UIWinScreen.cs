@@ -18,6 +18,10 @@ public class UIWinScreen : UIScreen
     private float _time;
     private int _slides = -1;
     private int _shortest = -1;
+    private ShortestReplay? _replay;
+
+    /// <summary>The replay of the deal's shortest solution, set in the scene.</summary>
+    public void SetupReplay(ShortestReplay replay) => _replay = replay;
 
     /// <summary>The line under the congratulations that sets the player's slides beside the deal's fewest, set in the scene.</summary>
     public void SetupCoachLine(Tarvik.Engine.Label label) => _coachText = label;
@@ -101,6 +105,7 @@ public class UIWinScreen : UIScreen
     public override void Open(Action? done)
     {
         var wasOpened = _isOpened;
+        if (!wasOpened) _replay?.Prepare();
         base.Open(done);
         if (!wasOpened) AudioManager.Instance.PlaySfx(Constants.Sounds.Win, false);
     }
@@ -112,6 +117,8 @@ public class UIWinScreen : UIScreen
     public override void Close(Action? done)
     {
         if (!_isOpened) return;
+        // A replay still playing ends here: Escape and a click on the overlay close the screen too.
+        _replay?.Stop();
         GameSession.Of(Runtime).NewGame(true);
 
         var rate = AppController.RateController;

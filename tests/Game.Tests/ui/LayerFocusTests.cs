@@ -55,7 +55,7 @@ public sealed class LayerFocusTests
             walked.Add(Focused(h.App));
         }
 
-        Assert.Equal(["Tutorial", "Share", "Reset", "Consent", "Support", "Privacy", "Terms", "Facebook", "Twitter", "Done"], walked);
+        Assert.Equal(["Tutorial", "Share", "Reset", "Consent", "Support", "Privacy", "Terms", "Facebook", "Twitter", "Meter", "Done"], walked);
         h.Key(Key.Back);
         Assert.IsType<UIHudScreen>(UIManager.Instance.ActiveScreen);
         // Back where it was: the ring showed on the Info button when the screen opened.

@@ -49,6 +49,9 @@ public sealed class Coach : Component
     /// <summary>The fewest slides the running deal needed; -1 while unknown.</summary>
     public int DealShortest => Session.Shortest;
 
+    /// <summary>A proven shortest solution of the running deal from its board as dealt (the tiles to slide); null while unknown.</summary>
+    public IReadOnlyList<int>? DealSolution { get; private set; }
+
     private GameSession Session => _session ??= GameSession.Of(Runtime);
 
     /// <summary>The tile lit as the next move, if any.</summary>
@@ -91,8 +94,13 @@ public sealed class Coach : Component
         // is not the deal, so the deal's length, still on its way, no longer speaks for it.
         _deal++;
         _dealSearch?.Cancel();
+        DealSolution = null;
         if (layout.Kind == LayoutKind.Placed) return;
-        if (layout.Kind == LayoutKind.Dealt || (Session.Shortest < 0 && Session.Moves == 0)) SearchDeal(layout.Board);
+        // A saved game with its board as dealt is searched again, for its length and for the
+        // replay after the win; without it, one not yet begun is searched as dealt.
+        if (layout.Kind == LayoutKind.Dealt) SearchDeal(layout.Board);
+        else if (Session.StartBoard is { } start) SearchDeal(start);
+        else if (Session.Shortest < 0 && Session.Moves == 0) SearchDeal(layout.Board);
     }
 
     /// <summary>The hint button and the H key: lights the next tile, or puts the light out again.</summary>
@@ -147,7 +155,10 @@ public sealed class Coach : Component
         var search = _dealSearch = new CancellationTokenSource();
         _ = Answer(_paths.SolveAsync(board, search.Token), search, tiles =>
         {
-            if (deal == _deal) Session.KnowShortest(tiles.Count);
+            if (deal != _deal) return;
+            DealSolution = tiles;
+            // A length that came back with a restored game is the same proven length: kept as it is.
+            if (Session.Shortest < 0) Session.KnowShortest(tiles.Count);
         });
     }
 
