@@ -65,7 +65,7 @@ public static class SaveRecords
                 w.Write("MovesSum", s.KnownMovesSum());
             },
             // Each value on its own: one bad one reads as its default and the record's others stay.
-            r => new Statistics
+            r => KnowSum(new Statistics
             {
                 GamesCount = r.Field("GamesCount", f => Count(f.ReadInt("GamesCount"), "GamesCount"), 0),
                 MinMoves = r.Field("MinMoves", f => Count(f.ReadInt("MinMoves"), "MinMoves"), 0),
@@ -76,7 +76,15 @@ public static class SaveRecords
                 AvgTime = r.Field("AvgTime", f => Seconds(f.ReadFloat("AvgTime"), "AvgTime"), 0f),
                 // A record written before the sum was kept has none: it is taken from the average.
                 MovesSum = r.Field("MovesSum", f => Sum(f.ReadOrDefault("MovesSum", -1L)), -1L),
-            });
+            }));
+    }
+
+    // The sum is taken from the average as the record is read, so every read of one file agrees,
+    // whether or not a write has since put the sum beside the average.
+    private static Statistics KnowSum(Statistics s)
+    {
+        s.MovesSum = s.KnownMovesSum();
+        return s;
     }
 
     /// <summary>

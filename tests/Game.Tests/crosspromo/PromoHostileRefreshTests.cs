@@ -239,7 +239,9 @@ public sealed class PromoHostileRefreshTests : IDisposable
 
         var iconFiles = Directory.GetFiles(_device.CatalogueFolder, "*.png");
         var iconBytes = iconFiles.Sum(f => new FileInfo(f).Length);
-        Assert.True(server.MostOpenAtOnce <= HttpFetcher.MaxRequestsAtOnce, $"{what}: {server.MostOpenAtOnce} connections at once");
+        // The server learns of a closed connection a moment after the client has moved on to the
+        // next request, so it may count one more than the client ever holds at once.
+        Assert.True(server.MostOpenAtOnce <= HttpFetcher.MaxRequestsAtOnce + 1, $"{what}: {server.MostOpenAtOnce} connections at once");
         Assert.True(mostDescriptors - baseline <= 2 * HttpFetcher.MaxRequestsAtOnce + 4, $"{what}: {mostDescriptors - baseline} descriptors above {baseline}");
         Assert.True(IconRequests(server) <= PromoRefresh.MaxIcons, $"{what}: {IconRequests(server)} icon requests");
         Assert.True(iconBytes <= PromoRefresh.MaxBytes, $"{what}: {iconBytes:N0} bytes of icons");

@@ -325,24 +325,24 @@ public sealed class CoachTests
         Assert.Equal(((int?)null, false, -1), (CoachOf(without).LitTile, CoachOf(without).IsThinking, CoachOf(without).DealShortest));
     }
 
-    public static TheoryData<int, int, bool> Restores => new()
+    public static TheoryData<int, int, bool, int> Restores => new()
     {
-        { 0, -1, true },   // a deal not yet begun, its length unknown: searched
-        { 5, -1, false },  // begun: the deal as dealt is gone, its length stays unknown
-        { 0, 0, false },   // known
-        { 0, 30, false },
+        { 0, -1, true, 1 },    // a deal not yet begun, its length unknown: searched
+        { 5, -1, false, -1 },  // begun, saved without its board as dealt: its length stays unknown
+        { 0, 0, true, 0 },     // not yet begun, so its own deal: searched for the replay, the known length kept
+        { 0, 30, true, 30 },
     };
 
     [Theory]
     [MemberData(nameof(Restores))]
-    public void A_restored_game_is_searched_only_when_not_yet_begun_and_its_length_unknown(int moves, int shortest, bool searched)
+    public void A_restored_game_is_searched_only_when_its_board_as_dealt_is_known(int moves, int shortest, bool searched, int dealShortest)
     {
         var paths = new ScriptedShortestPaths(_ => [12]);
         using var h = Start(paths, keepSaved: true,
             beforeLoad: () => Settings.GameState = new GameState { FieldState = BoardHarness.EmptyRight, Moves = moves, Slides = moves, Shortest = shortest });
         Settle(h);
         Assert.Equal(searched, paths.Asked.Any(b => b.ToArray().SequenceEqual(BoardHarness.EmptyRight)));
-        Assert.Equal(searched ? 1 : shortest, CoachOf(h).DealShortest);
+        Assert.Equal(dealShortest, CoachOf(h).DealShortest);
     }
 
     [Fact]

@@ -130,7 +130,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         var memorySlope = Slope(memory);
         output.WriteLine($"{Games} games in {clock.Elapsed.TotalSeconds:0.0} s ({_app.Runtime.Clock.Elapsed / 60:0.0} min of game time); " +
                          $"inputs {string.Join(", ", inputs.OrderBy(i => i.Key).Select(i => $"{i.Value} {i.Key}"))}; " +
-                         $"{adverts} interstitials, {ratePrompts} rate prompts, {infoVisits} info visits, {resets} resets, {resizes} resizes.");
+                         $"{adverts} interstitials, {ratePrompts} prompts (rate and permission), {infoVisits} info visits, {resets} resets, {resizes} resizes.");
         output.WriteLine($"From game {SampleFrom}: scene objects {objects.Min(o => o.Count)}..{objects.Max(o => o.Count)}, slope {objectSlope:0.0000} a game; " +
                          $"managed memory {memory.Min(m => m.Bytes) / 1048576:0.0}..{memory.Max(m => m.Bytes) / 1048576:0.0} MiB, slope {memorySlope / 1024:0.00} KiB a game.");
         foreach (var note in _pending) output.WriteLine("Pending: " + note);
@@ -284,6 +284,15 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
                 prompts++;
                 var answer = _random.Next(10) switch { 0 => Visible("Rate")!, 1 => Visible("Never")!, _ => later };
                 Did("rate prompt: " + answer.SceneObject.Name);
+                _app.Tap(HeadlessApp.ScreenOf(answer.RectTransform));
+                Wait(0.5);
+            }
+            else if (Visible("Allow") is { } allow)
+            {
+                // The push prompt's questions, from the third win: either answer is a real path.
+                prompts++;
+                var answer = _random.Next(2) == 0 ? allow : Visible("Refuse")!;
+                Did("permission question: " + answer.SceneObject.Name);
                 _app.Tap(HeadlessApp.ScreenOf(answer.RectTransform));
                 Wait(0.5);
             }
@@ -441,7 +450,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
     /// <summary>The board takes moves: the game screen on top, nothing over it.</summary>
     private bool OnBoard() =>
         UIManager.Instantiated && UIManager.Instance.ActiveScreen is UIHudScreen && NothingOverBoard()
-        && Visible("Close Button") is null && Visible("Later") is null && _app.Runtime.Scenes.FindObjectOfType<Field>() is { Session.Board.IsSolved: false } field
+        && Visible("Close Button") is null && Visible("Later") is null && Visible("Allow") is null && _app.Runtime.Scenes.FindObjectOfType<Field>() is { Session.Board.IsSolved: false } field
         && TilesAtRest(field);
 
     /// <summary>Every tile stands on its cell: no deal or slide is playing, which would take no move.</summary>
