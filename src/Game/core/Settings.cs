@@ -77,7 +77,13 @@ public static class Settings
     /// <summary>The stored orientation choice; without one, portrait on a phone and free rotation on a tablet.</summary>
     public static RotationMode SelectedRotationMode
     {
-        get => Get(Constants.Settings.RotationMode, () => DeviceInfo.ScreenType == ScreenType.Tablet ? RotationMode.Auto : RotationMode.Portrait);
+        get
+        {
+            RotationMode Default() => DeviceInfo.ScreenType == ScreenType.Tablet ? RotationMode.Auto : RotationMode.Portrait;
+            // A number that names no mode (a hand edit, a damaged file) reads as no choice made.
+            var mode = Get(Constants.Settings.RotationMode, Default);
+            return Enum.IsDefined(mode) ? mode : Default();
+        }
         set => Save(Constants.Settings.RotationMode, value);
     }
 
