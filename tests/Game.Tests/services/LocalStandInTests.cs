@@ -130,7 +130,8 @@ public sealed class LocalStandInTests : IDisposable
         h.WaitFor(() => finished == 1);
         // The cover hears of the close through its own answer from the network, maybe a frame later.
         h.WaitFor(() => !placeholders.Cover!.ActiveSelf);
-        Assert.True(ads.BannerVisible);
+        // The banner comes back with the uncover, which the network also tells from its own thread.
+        h.WaitFor(() => ads.BannerVisible);
         h.App.Tap(HeadlessApp.ScreenOf(gameButton.RectTransform));
         Assert.Equal(1, gameClicks);
         h.WaitFor(() => ads.IsInterstitialAvailable);
