@@ -8,7 +8,7 @@ dotnet build tests/Release.Tests -c Release -nologo -v q || exit 1
 
 log=$(mktemp)
 results=$(mktemp -d)
-dotnet test Tilewick.slnx -c Release --no-build -nologo -v q --results-directory "$results" --logger trx \
+dotnet test Tilewick.slnx -c Release --no-build -nologo -v q --blame-hang-timeout 10m --results-directory "$results" --logger trx \
   --logger "console;verbosity=normal" "$@" >"$log" 2>&1
 status=$?
 # The release tests build the game twice more (ahead of time, and for Windows); they run after the
