@@ -20,41 +20,71 @@ public static class Wins
     public static int Run(string folder)
     {
         using var app = HeadlessApp.Create(1080, 1920, folder);
-        QuindleApp.Boot(app.Runtime, QuindleServices.Local(folder, adverts: new TestAdNetworkSettings { FillRate = 0 }));
+        var services = QuindleServices.Local(folder, adverts: new TestAdNetworkSettings { FillRate = 0 });
+        QuindleApp.Boot(app.Runtime, services);
         RunUntil(app, () => UIManager.Instantiated && UIManager.Instance.ActiveScreen is UIHudScreen);
+        // Signed in before the first win, every win reaches game services' records too.
+        // The sign-in answers from another thread after a real delay: each frame waits a little for it.
+        RunUntil(app, () =>
+        {
+            if (services.GameServices?.IsSignedIn != false) return true;
+            Thread.Sleep(5);
+            return false;
+        });
         app.Run(0.5);
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
         while (true)
         {
+            Settle(app);
             var field = app.Runtime.Scenes.FindObjectOfType<Field>()!;
             field.SetState(OneSlideFromSolved, false);
             app.Run(0.1);
             app.Tap(HeadlessApp.ScreenOf(field.Tiles[12].RectTransform));
             RunUntil(app, () => UIManager.Instance.ActiveScreen is UIWinScreen);
-            app.Run(1.8);
-            app.PressKey(Key.Enter);
-            app.Step();
-            // The rate prompt comes after the fifth win: the back key means "later".
-            RunUntil(app, () =>
-            {
-                var over = LayerStack.Of(app.Runtime).Layers.Where(l => l is not UIHudScreen && l.CoversBoard).ToList();
-                if (over.Count > 0)
-                {
-                    app.PressBack();
-                    app.Step();
-                }
-                return UIManager.Instance.ActiveScreen is UIHudScreen && over.Count == 0;
-            });
-            app.Run(0.5);
         }
     }
+
+    /// <summary>
+    /// Closes whatever covers the board: a win screen by Enter once it has risen (a solved board
+    /// saved just before a kill is won again at the next start), anything else, such as the rate
+    /// prompt after the fifth win, by the back key, which means "later".
+    /// </summary>
+    private static void Settle(HeadlessApp app) =>
+        RunUntil(app, () =>
+        {
+            if (UIManager.Instance.ActiveScreen is UIWinScreen)
+            {
+                app.Run(1.8);
+                app.PressKey(Key.Enter);
+                app.Step();
+                return false;
+            }
+
+            var over = LayerStack.Of(app.Runtime).Layers.Where(l => l is not UIHudScreen && l.CoversBoard).ToList();
+            if (over.Count > 0)
+            {
+                app.PressBack();
+                app.Step();
+                return false;
+            }
+
+            if (UIManager.Instance.ActiveScreen is not UIHudScreen) return false;
+            app.Run(0.5);
+            return UIManager.Instance.ActiveScreen is UIHudScreen && !LayerStack.Of(app.Runtime).Layers.Any(l => l is not UIHudScreen && l.CoversBoard);
+        });
 
     private static void RunUntil(HeadlessApp app, Func<bool> condition)
     {
         for (var frame = 0; !condition(); frame++)
         {
-            if (frame > 60 * 60) throw new InvalidOperationException("The game never got there.");
+            if (frame > 60 * 60)
+            {
+                var layers = string.Join(", ", LayerStack.Of(app.Runtime).Layers.Select(l => l.GetType().Name));
+                var session = GameSession.Of(app.Runtime);
+                throw new InvalidOperationException($"The game never got there: {UIManager.Instance.ActiveScreen?.GetType().Name} is up, layers {layers}; " +
+                    $"board {string.Join(",", session.Board?.ToArray() ?? [])}, moves {session.Moves}, clock stops {string.Join(",", session.ClockStops)}.");
+            }
             app.Step();
         }
     }

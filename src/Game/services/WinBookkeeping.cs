@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvik.Engine;
 using Tarvik.Platform.Analytics;
 using Tarvik.Quindle;
 
@@ -7,7 +8,9 @@ namespace Tarvik.MobileExtensions;
 /// <summary>
 /// Who records a win, for the game session: the win count, the rate prompt's counter, the
 /// analytics "win" event, the statistics, and the achievements and leaderboards measured with the
-/// game just won. Reaches the controllers through the app controller when a win comes.
+/// game just won. Reaches the controllers through the app controller when a win comes. Every
+/// file the win changes (the settings, the preferences, the statistics, the history, the
+/// achievements and game services' records) is saved in one write of the runtime's journal.
 /// </summary>
 public sealed class WinBookkeeping : IWinRecorder
 {
@@ -15,9 +18,19 @@ public sealed class WinBookkeeping : IWinRecorder
     public WinRecords Records => new(Copy(AppController.StatisticsManager.Statistics), Settings.WinCount);
 
     /// <inheritdoc/>
-    public void Record(WinResult win)
+    public void Record(WinResult win, Action nextGame)
     {
         ArgumentNullException.ThrowIfNull(win);
+        ArgumentNullException.ThrowIfNull(nextGame);
+        Runtime.Current.Journal.InOneWrite(() =>
+        {
+            Count(win);
+            nextGame();
+        });
+    }
+
+    private static void Count(WinResult win)
+    {
         // The count stays at its ceiling instead of wrapping round to a negative number.
         var wins = Settings.WinCount;
         if (wins < int.MaxValue) Settings.WinCount = wins + 1;

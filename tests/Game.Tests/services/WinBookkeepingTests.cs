@@ -30,7 +30,7 @@ public sealed class WinBookkeepingTests : IDisposable
         var bookkeeping = new WinBookkeeping();
 
         var before = bookkeeping.Records;
-        bookkeeping.Record(new WinResult(13, 34.5f, 13, -1, before.Bests, before.WinCount));
+        bookkeeping.Record(new WinResult(13, 34.5f, 13, -1, before.Bests, before.WinCount), static () => { });
 
         Assert.Equal((3, 3, 40), (before.WinCount, before.Bests.GamesCount, before.Bests.MinMoves));
         Assert.Equal(4, Settings.WinCount);
@@ -47,7 +47,7 @@ public sealed class WinBookkeepingTests : IDisposable
         Settings.WinCount = int.MaxValue;
         var bookkeeping = new WinBookkeeping();
 
-        bookkeeping.Record(new WinResult(20, 10f, -1, -1, new Statistics(), int.MaxValue));
+        bookkeeping.Record(new WinResult(20, 10f, -1, -1, new Statistics(), int.MaxValue), static () => { });
 
         Assert.Equal(int.MaxValue, Settings.WinCount);
         Assert.Equal(1, Settings.Statistics.GamesCount);

@@ -1,0 +1,40 @@
+using Tarvik.Engine;
+using Tarvik.Platform.GameServices;
+using Tarvik.Platform.Rate;
+using Tarvik.Quindle;
+
+namespace Tarvik.CrashChild;
+
+/// <summary>
+/// Every record a win changes, as the next start reads them: the win count, the rate prompt's
+/// events, the statistics' games, the history's length, the "Expert" achievement's count (games
+/// won up to 200) and game services' percent of it; -1 where a record is not there.
+/// </summary>
+public sealed record WinRecordsOnDisk(int Wins, int RateEvents, int Games, int History, int ExpertCount, double ExpertPercent)
+{
+    /// <summary>Reads the records through <paramref name="runtime"/>'s stores, as a start does.</summary>
+    public static WinRecordsOnDisk Read(Runtime runtime)
+    {
+        var store = runtime.Saves;
+        var percent = -1.0;
+        foreach (var tag in store.TagsOf(LocalGameServices.FileName))
+        {
+            if (tag.EndsWith(".expert", StringComparison.Ordinal) && store.TryLoad(LocalGameServices.FileName + "?tag=" + tag, out double p)) percent = p;
+        }
+
+        return new WinRecordsOnDisk(
+            Settings.WinCount,
+            runtime.Preferences.GetInt(LocalRatePrompt.EventsKey, -1),
+            Settings.Statistics.GamesCount,
+            WinHistory.Games.Count,
+            store.TryLoad(Constants.Achievements.Filename + "?tag=" + Constants.Achievements.Expert, out int count) ? count : -1,
+            percent);
+    }
+
+    /// <summary>Whether every record counts <paramref name="wins"/> wins (none of a record that is missing, before the first).</summary>
+    public bool AgreeOn(int wins) =>
+        Games == wins && History == Math.Min(wins, WinHistory.MaxGames)
+        && RateEvents == (wins == 0 ? -1 : wins)
+        && ExpertCount == (wins == 0 ? -1 : wins)
+        && (wins == 0 ? ExpertPercent < 0 : Math.Abs(ExpertPercent - wins * 100.0 / 200) < 1e-6);
+}
