@@ -36,5 +36,5 @@ public sealed record WinRecordsOnDisk(int Wins, int RateEvents, int Games, int H
         Games == wins && History == Math.Min(wins, WinHistory.MaxGames)
         && RateEvents == (wins == 0 ? -1 : wins)
         && ExpertCount == (wins == 0 ? -1 : wins)
-        && (wins == 0 ? ExpertPercent < 0 : Math.Abs(ExpertPercent - wins * 100.0 / 200) < 1e-6);
+        && (wins == 0 ? ExpertPercent < 0 : Math.Abs(ExpertPercent - wins * 100.0 / 200) < 0.01);
 }

@@ -22,6 +22,17 @@ public static class Wins
         using var app = HeadlessApp.Create(1080, 1920, folder);
         var services = QuindleServices.Local(folder, adverts: new TestAdNetworkSettings { FillRate = 0 });
         QuindleApp.Boot(app.Runtime, services);
+        Start(app, services);
+        while (true)
+        {
+            Settle(app);
+            PlayOne(app);
+        }
+    }
+
+    /// <summary>Waits for the board and the sign-in to game services, then prints "ready".</summary>
+    internal static void Start(HeadlessApp app, QuindleServices services)
+    {
         RunUntil(app, () => UIManager.Instantiated && UIManager.Instance.ActiveScreen is UIHudScreen);
         // Signed in before the first win, every win reaches game services' records too.
         // The sign-in answers from another thread after a real delay: each frame waits a little for it.
@@ -34,15 +45,22 @@ public static class Wins
         app.Run(0.5);
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
-        while (true)
+    }
+
+    /// <summary>Lays out a board one slide from solved and wins it by a tap.</summary>
+    internal static void PlayOne(HeadlessApp app)
+    {
+        var field = app.Runtime.Scenes.FindObjectOfType<Field>()!;
+        field.SetState(OneSlideFromSolved, false);
+        app.Run(0.1);
+        // A tap the game is not ready for yet (a screen still fading out, say) is tapped again.
+        for (var tries = 0; GameSession.Of(app.Runtime).Board is { IsSolved: false } && tries < 20; tries++)
         {
-            Settle(app);
-            var field = app.Runtime.Scenes.FindObjectOfType<Field>()!;
-            field.SetState(OneSlideFromSolved, false);
-            app.Run(0.1);
             app.Tap(HeadlessApp.ScreenOf(field.Tiles[12].RectTransform));
-            RunUntil(app, () => UIManager.Instance.ActiveScreen is UIWinScreen);
+            app.Run(0.3);
         }
+
+        RunUntil(app, () => UIManager.Instance.ActiveScreen is UIWinScreen);
     }
 
     /// <summary>
@@ -50,7 +68,7 @@ public static class Wins
     /// saved just before a kill is won again at the next start), anything else, such as the rate
     /// prompt after the fifth win, by the back key, which means "later".
     /// </summary>
-    private static void Settle(HeadlessApp app) =>
+    internal static void Settle(HeadlessApp app) =>
         RunUntil(app, () =>
         {
             if (UIManager.Instance.ActiveScreen is UIWinScreen)
@@ -74,7 +92,7 @@ public static class Wins
             return UIManager.Instance.ActiveScreen is UIHudScreen && !LayerStack.Of(app.Runtime).Layers.Any(l => l is not UIHudScreen && l.CoversBoard);
         });
 
-    private static void RunUntil(HeadlessApp app, Func<bool> condition)
+    internal static void RunUntil(HeadlessApp app, Func<bool> condition)
     {
         for (var frame = 0; !condition(); frame++)
         {

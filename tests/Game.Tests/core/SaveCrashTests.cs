@@ -117,48 +117,6 @@ public sealed class SaveCrashTests : IDisposable
         }
     }
 
-    /// <summary>Starts the child, lets it save for <paramref name="milliseconds"/> and kills it; returns its first saved move.</summary>
-    private int KillWhileSaving(int milliseconds, string context, string? mode = null)
-    {
-        using var child = StartChild(mode);
-        using var started = new ManualResetEventSlim();
-        string? firstLine = null;
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null || firstLine is not null) return;
-            firstLine = e.Data;
-            started.Set();
-        };
-        child.BeginOutputReadLine();
-        try
-        {
-            if (!started.Wait(Patience.Cap)) Assert.Fail($"{context}: the child did not start saving.");
-            Thread.Sleep(milliseconds);
-            if (child.HasExited) Assert.Fail($"{context}: the child stopped by itself. {child.StandardError.ReadToEnd()}");
-        }
-        finally
-        {
-            // Process.Kill sends SIGKILL: no handler, no flush, the save is cut wherever it is.
-            child.Kill();
-            if (!child.WaitForExit(Patience.Cap)) Assert.Fail($"{context}: the killed child did not end.");
-        }
-
-        return int.TryParse(firstLine, out var first) ? first : -1;
-    }
-
-    private Process StartChild(string? mode)
-    {
-        var childDll = typeof(CrashStates).Assembly.Location;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(childDll);
-        start.ArgumentList.Add(_folder);
-        if (mode is not null) start.ArgumentList.Add(mode);
-        return Process.Start(start) ?? throw new InvalidOperationException("The child did not start.");
-    }
+    private int KillWhileSaving(int milliseconds, string context, string? mode = null) =>
+        CrashChildProcess.KillAfter(milliseconds, context, _folder, mode is null ? [] : [mode]);
 }
