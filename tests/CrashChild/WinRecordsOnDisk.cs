@@ -35,6 +35,9 @@ public sealed record WinRecordsOnDisk(int Wins, int RateEvents, int Games, int H
     public bool AgreeOn(int wins) =>
         Games == wins && History == Math.Min(wins, WinHistory.MaxGames)
         && RateEvents == (wins == 0 ? -1 : wins)
-        && ExpertCount == (wins == 0 ? -1 : wins)
-        && (wins == 0 ? ExpertPercent < 0 : Math.Abs(ExpertPercent - wins * 100.0 / 200) < 0.01);
+        && ExpertCount == (wins == 0 ? -1 : Math.Min(wins, ExpertGoal))
+        && (wins == 0 ? ExpertPercent < 0 : Math.Abs(ExpertPercent - Math.Min(wins, ExpertGoal) * 100.0 / ExpertGoal) < 0.01);
+
+    // The count stops once the achievement is unlocked.
+    private const int ExpertGoal = 200;
 }
