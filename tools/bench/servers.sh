@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The catalogue on a hostile server (slow, endless, lying about its length, redirecting in a
 # loop), each on a whole game process of the ahead-of-time build at real-time priority
-# (chrt -f 50, so the figures are the game's and not the machine's load), clicked all over the
+# (chrt -f 50, the X server too, so the figures are the game's and not the machine's load), clicked all over the
 # board meanwhile so that tiles slide: the longest frame after
 # the start-up (--frame-log, from 3 s on), the frames over 16 ms then, and the quit: the
 # milliseconds from SIGTERM (the quit path, as closing the window) to the process's end.
@@ -17,6 +17,9 @@ bench_workspace
 bench_publish_aot "$WORK/tilewick"
 GAME="$WORK/tilewick/Tilewick"
 bench_display
+# The X server draws every frame the game presents: it runs at the same priority, or the machine's
+# load would show in the frames through it.
+chrt -f -p 50 "$XVFB_PID"
 SERVER="$ROOT/tools/bench/hostile-server.py"
 PORT=18223
 

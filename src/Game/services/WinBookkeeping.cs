@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tarvik.Engine;
+using Tarvik.Engine.Storage;
 using Tarvik.Platform.Analytics;
 using Tarvik.Quindle;
 
@@ -12,8 +12,11 @@ namespace Tarvik.MobileExtensions;
 /// file the win changes (the settings, the preferences, the statistics, the history, the
 /// achievements and game services' records) is saved in one write of the runtime's journal.
 /// </summary>
-public sealed class WinBookkeeping : IWinRecorder
+/// <param name="journal">The journal of the runtime's stores, which makes the win's saves one write.</param>
+public sealed class WinBookkeeping(SaveJournal journal) : IWinRecorder
 {
+    private readonly SaveJournal _journal = journal ?? throw new ArgumentNullException(nameof(journal));
+
     /// <inheritdoc/>
     public WinRecords Records => new(Copy(AppController.StatisticsManager.Statistics), Settings.WinCount);
 
@@ -22,7 +25,7 @@ public sealed class WinBookkeeping : IWinRecorder
     {
         ArgumentNullException.ThrowIfNull(win);
         ArgumentNullException.ThrowIfNull(nextGame);
-        Runtime.Current.Journal.InOneWrite(() =>
+        _journal.InOneWrite(() =>
         {
             Count(win);
             nextGame();
