@@ -26,7 +26,7 @@ measure() { # on|off
     local on=false; [[ $meter == on ]] && on=true
     echo "{ \"FirstLoad\": false, \"DistanceMeterOn\": $on, \"GameState\": { \"Moves\": 0, \"Time\": 0, \"FieldState\": [$DEAL] } }" >"$data/Settings.json"
     cp "$WORK/cache/pattern-tables.bin" "$data/"
-    "$TILEWICK" --data-dir "$data" --size 540x960 --frame-log "$log" --quit-after 40 >/dev/null 2>&1 &
+    ${BENCH_PRIORITY:-} "$TILEWICK" --data-dir "$data" --size 540x960 --frame-log "$log" --quit-after 40 >/dev/null 2>&1 &
     local pid=$! window a b c d
     RUNNING+=("$pid")
     sleep 10
