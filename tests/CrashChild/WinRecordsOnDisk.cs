@@ -31,12 +31,20 @@ public sealed record WinRecordsOnDisk(int Wins, int RateEvents, int Games, int H
             percent);
     }
 
-    /// <summary>Whether every record counts <paramref name="wins"/> wins (none of a record that is missing, before the first).</summary>
+    /// <summary>
+    /// Whether every record counts <paramref name="wins"/> wins (none of a record that is missing,
+    /// before the first; the counts file is written whole, with 0, at the first sign-in). Game
+    /// services may hold a win or two fewer, never more: a solved board saved just before a kill is
+    /// won at the next start before its sign-in, and a report made signed out is dropped, as it is
+    /// on a phone; the next win reported gives the whole count again.
+    /// </summary>
     public bool AgreeOn(int wins) =>
         Games == wins && History == Math.Min(wins, WinHistory.MaxGames)
         && RateEvents == (wins == 0 ? -1 : wins)
-        && ExpertCount == (wins == 0 ? -1 : Math.Min(wins, ExpertGoal))
-        && (wins == 0 ? ExpertPercent < 0 : Math.Abs(ExpertPercent - Math.Min(wins, ExpertGoal) * 100.0 / ExpertGoal) < 0.01);
+        && (wins == 0 ? ExpertCount is -1 or 0 : ExpertCount == Math.Min(wins, ExpertGoal))
+        && (wins == 0 ? ExpertPercent <= 0 : Enumerable.Range(Math.Max(1, wins - 2), Math.Min(wins, 3)).Any(Reported));
+
+    private bool Reported(int wins) => Math.Abs(ExpertPercent - Math.Min(wins, ExpertGoal) * 100.0 / ExpertGoal) < 0.01;
 
     // The count stops once the achievement is unlocked.
     private const int ExpertGoal = 200;
