@@ -35,13 +35,15 @@ public static class Wins
     {
         RunUntil(app, () => UIManager.Instantiated && UIManager.Instance.ActiveScreen is UIHudScreen);
         // Signed in before the first win, every win reaches game services' records too.
-        // The sign-in answers from another thread after a real delay: each frame waits a little for it.
-        RunUntil(app, () =>
+        // It starts 10 s into the game and answers from another thread after a real delay: the
+        // frames meanwhile are idle ones, as the desktop host's while nothing moves, each a quarter
+        // of a second, so the wait costs a start little.
+        for (var frame = 0; services.GameServices?.IsSignedIn == false; frame++)
         {
-            if (services.GameServices?.IsSignedIn != false) return true;
+            if (frame > 60 * 60) throw new InvalidOperationException("Game services never signed in.");
+            app.Idle(0.25);
             Thread.Sleep(5);
-            return false;
-        });
+        }
         app.Run(0.5);
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
