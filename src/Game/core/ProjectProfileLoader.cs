@@ -73,7 +73,15 @@ public static class ProjectProfileLoader
     /// test's fixture) is used instead.
     /// </summary>
     /// <exception cref="ProjectProfileException">There is no profile, or it is damaged.</exception>
-    public static ProjectProfile Current => Runtime.Current.Services.GetOrAdd(static () => Load(Runtime.Current.Templates));
+    public static ProjectProfile Current => Of(Runtime.Current);
+
+    /// <summary>The profile of <paramref name="runtime"/>, read from its template on first use.</summary>
+    /// <exception cref="ProjectProfileException">There is no profile, or it is damaged.</exception>
+    public static ProjectProfile Of(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.Services.GetOrAdd(() => Load(runtime.Templates));
+    }
 
     /// <summary>Reads the profile held by the text template <see cref="TemplatePath"/>.</summary>
     /// <exception cref="ProjectProfileException">There is no such template, or the profile is damaged.</exception>

@@ -97,7 +97,7 @@ public sealed class AnalyticsControllerTests : IDisposable
     [Fact]
     public void Without_sinks_set_the_events_go_to_the_services_of_the_composition_root()
     {
-        QuindleApp.Register(_app.Runtime, QuindleServices.Local(_app.DataFolder));
+        QuindleApp.Register(_app.Runtime, QuindleServices.Local(_app.Runtime));
         var controller = new SceneObject("Other").AddComponent<AnalyticsController>();
 
         controller.LogEvent(Constants.Analytics.RateEvent, [new AnalyticsParameter("Result", "OK", typeof(string))]);
