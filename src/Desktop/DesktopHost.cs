@@ -64,7 +64,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     }
 
     /// <summary>
-    /// Opens the window, hidden until <see cref="Show()"/>, which also makes its renderer. A
+    /// Opens the window, hidden until <see cref="Show(WindowPlacement?)"/>, which also makes its renderer. A
     /// size larger than the screen's usable area is scaled down to fit, with one line on standard error.
     /// </summary>
     /// <param name="width">Window width in screen points.</param>
@@ -120,9 +120,6 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
 
     /// <summary>True while the window is minimised; the loop runs no frames then.</summary>
     public bool IsMinimized => _events.IsMinimized;
-
-    /// <summary>Name of the renderer SDL picked ("opengl", "software", ...).</summary>
-    public string RendererName => _renderer == null ? "none" : SDL_GetRendererName(_renderer) ?? "unknown";
 
     public (int Width, int Height) WindowSize
     {

@@ -220,5 +220,4 @@ public sealed class LocalGameServices : IGameServicesSdk, IPresentedStandIn
 
     private void Next(Action work) => _mainThread().Post(work);
 
-    internal static string Percent(double value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 }
