@@ -75,13 +75,8 @@ public static class ProjectProfileLoader
     /// <exception cref="ProjectProfileException">There is no profile, or it is damaged.</exception>
     public static ProjectProfile Current => Of(Runtime.Current);
 
-    /// <summary>The profile of <paramref name="runtime"/>, read from its template on first use.</summary>
-    /// <exception cref="ProjectProfileException">There is no profile, or it is damaged.</exception>
-    public static ProjectProfile Of(Runtime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.Services.GetOrAdd(() => Load(runtime.Templates));
-    }
+    /// <summary>The profile of <paramref name="runtime"/>, as <see cref="Current"/> is of the current one.</summary>
+    public static ProjectProfile Of(Runtime runtime) => runtime.Services.GetOrAdd(() => Load(runtime.Templates));
 
     /// <summary>Reads the profile held by the text template <see cref="TemplatePath"/>.</summary>
     /// <exception cref="ProjectProfileException">There is no such template, or the profile is damaged.</exception>
