@@ -15,8 +15,11 @@ public sealed class AnalyticsControllerTests : IDisposable
 
     public AnalyticsControllerTests()
     {
-        _controller = new SceneObject("App").AddComponent<AnalyticsController>();
-        _controller.Init(_sdk, _runtime);
+        _controller = new SceneObject("App").AddComponent<AnalyticsController>(a =>
+        {
+            a.Sdk = _sdk;
+            a.RuntimeAnalytics = _runtime;
+        });
     }
 
     public void Dispose() => _app.Dispose();
