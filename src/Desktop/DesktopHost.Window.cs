@@ -37,6 +37,9 @@ public sealed unsafe partial class DesktopHost
     /// </summary>
     public void SetIcon() => WindowIcon.Apply(_window);
 
+    /// <summary>Shows the window, which opens hidden, at the size it was made with, centred.</summary>
+    public void Show() => Show(null);
+
     /// <summary>
     /// Brings the window to the front (restored first, if minimised), as far as the window manager
     /// lets a program raise itself. On the main thread.

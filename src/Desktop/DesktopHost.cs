@@ -64,7 +64,7 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     }
 
     /// <summary>
-    /// Opens the window, hidden until <see cref="Show(WindowPlacement?)"/>, which also makes its renderer. A
+    /// Opens the window, hidden until <see cref="Show()"/>, which also makes its renderer. A
     /// size larger than the screen's usable area is scaled down to fit, with one line on standard error.
     /// </summary>
     /// <param name="width">Window width in screen points.</param>
