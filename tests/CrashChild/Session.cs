@@ -17,7 +17,7 @@ public static class Session
     public static int Run(string folder, string promoUrl)
     {
         using var app = HeadlessApp.Create(1080, 1920, folder);
-        var services = QuindleServices.Local(folder, adverts: new TestAdNetworkSettings { FillRate = 0 });
+        var services = QuindleServices.Local(app.Runtime, adverts: new TestAdNetworkSettings { FillRate = 0 });
         QuindleApp.Boot(app.Runtime, services, new QuindleOptions { PromoUrl = promoUrl });
         Wins.Start(app, services);
         var random = new Random();

@@ -20,7 +20,7 @@ public static class Wins
     public static int Run(string folder)
     {
         using var app = HeadlessApp.Create(1080, 1920, folder);
-        var services = QuindleServices.Local(folder, adverts: new TestAdNetworkSettings { FillRate = 0 });
+        var services = QuindleServices.Local(app.Runtime, adverts: new TestAdNetworkSettings { FillRate = 0 });
         QuindleApp.Boot(app.Runtime, services);
         Start(app, services);
         while (true)
