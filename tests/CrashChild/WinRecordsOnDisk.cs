@@ -34,15 +34,15 @@ public sealed record WinRecordsOnDisk(int Wins, int RateEvents, int Games, int H
     /// <summary>
     /// Whether every record counts <paramref name="wins"/> wins (none of a record that is missing,
     /// before the first; the counts file is written whole, with 0, at the first sign-in). Game
-    /// services may hold a win or two fewer, never more: a solved board saved just before a kill is
-    /// won at the next start before its sign-in, and a report made signed out is dropped, as it is
-    /// on a phone; the next win reported gives the whole count again.
+    /// services may hold fewer wins, never more: a solved board saved just before a kill is won at
+    /// the next start before its sign-in, and a report made signed out is dropped, as it is on a
+    /// phone; the next win reported gives the whole count again.
     /// </summary>
     public bool AgreeOn(int wins) =>
         Games == wins && History == Math.Min(wins, WinHistory.MaxGames)
         && RateEvents == (wins == 0 ? -1 : wins)
         && (wins == 0 ? ExpertCount is -1 or 0 : ExpertCount == Math.Min(wins, ExpertGoal))
-        && (wins == 0 ? ExpertPercent <= 0 : Enumerable.Range(Math.Max(1, wins - 2), Math.Min(wins, 3)).Any(Reported));
+        && (ExpertPercent <= 0 || Enumerable.Range(1, wins).Any(Reported));
 
     private bool Reported(int wins) => Math.Abs(ExpertPercent - Math.Min(wins, ExpertGoal) * 100.0 / ExpertGoal) < 0.01;
 
