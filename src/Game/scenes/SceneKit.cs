@@ -246,12 +246,14 @@ internal sealed class CardFit : AreaFit
     /// <summary>Window pixels kept clear round the card, so it never touches the banner or the window's edge.</summary>
     public const float MarginPixels = 12;
 
+    /// <summary>The room a card has here, its margins taken off, in canvas units.</summary>
+    internal Vector2 Room => Vector2.Max(Vector2.Zero, RectTransform.Size - new Vector2(2 * MarginPixels / CanvasScale()));
+
     /// <summary>The scale a frame of <paramref name="size"/> would take in this rectangle now.</summary>
     internal float ScaleFor(Vector2 size)
     {
-        var canvas = CanvasScale();
-        var room = RectTransform.Size - new Vector2(2 * MarginPixels / canvas);
-        var cap = MaxPixelsPerUnit / canvas;
+        var room = Room;
+        var cap = MaxPixelsPerUnit / CanvasScale();
         return Math.Clamp(Math.Min(Math.Min(room.X / size.X, room.Y / size.Y), cap), 0.01f, 1f);
     }
 

@@ -24,6 +24,9 @@ internal static class TutorialLayout
 
     internal const float StackedGap = 30, SideBySideGap = 40;
 
+    /// <summary>The steps' text size, before any shrinking to fit.</summary>
+    internal const float TextSize = 40;
+
     public static UITutorialScreen Build(SceneObject canvas)
     {
         var fade = Overlay(canvas, "Tutorial Overlay");
@@ -50,7 +53,7 @@ internal static class TutorialLayout
             var badge = At(new SceneObject("Badge", card), Middle, Vector2.Zero, new Vector2(110, 110));
             Panel(badge, Palette.Accent, 55, shadow: false);
             Text(badge, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 60, Palette.OnAccent, Middle, Vector2.Zero, new Vector2(110, 110), FontStyle.Bold);
-            var text = Text(card, "Text", Localization.Get("TutorialStep" + (i + 1)), 40, Palette.Ink, Middle, Vector2.Zero, Vector2.One);
+            var text = Text(card, "Text", Localization.Get("TutorialStep" + (i + 1)), TextSize, Palette.Ink, Middle, Vector2.Zero, Vector2.One);
             text.Wrap = true;
             parts.Add(new TutorialStep(card.RectTransform, badge.RectTransform, text));
         }
@@ -95,27 +98,38 @@ internal sealed class TutorialArrangement : AreaFit
         float stacked = _fit.ScaleFor(TutorialLayout.StackedFrame), beside = _fit.ScaleFor(TutorialLayout.SideBySideFrame);
         SideBySide = Math.Abs(beside - stacked) > 0.005f * Math.Max(beside, stacked) ? beside > stacked : room.X > room.Y;
 
-        var step = SideBySide ? TutorialLayout.SideBySideStep : TutorialLayout.StackedStep;
+        var frame = SideBySide ? TutorialLayout.SideBySideFrame : TutorialLayout.StackedFrame;
+        // A longer text (a language of long words) takes the window's spare height before it shrinks.
+        var count = _steps.Count;
+        var spare = _fit.Room.Y / (SideBySide ? beside : stacked) - frame.Y;
+        var limit = Math.Clamp(spare / (SideBySide ? 1 : count), 0, MaxGrowth);
+        foreach (var s in _steps) s.Text.FontSize = TutorialLayout.TextSize;
+        float growth = 0;
+        while (growth < limit && _steps.Any(s => s.Text.FittingSizeIn(TextBox(growth)) < s.Text.FontSize - 0.01f))
+            growth = Math.Min(limit, growth + 10);
+
+        var step = (SideBySide ? TutorialLayout.SideBySideStep : TutorialLayout.StackedStep) + new Vector2(0, growth);
         foreach (var (card, badge, text) in _steps)
         {
             card.SizeDelta = step;
+            text.RectTransform.SizeDelta = TextBox(growth);
             if (SideBySide)
             {
                 Place(badge, Top, new Vector2(0, -90));
                 Place(text.RectTransform, Middle, new Vector2(0, -60));
-                text.RectTransform.SizeDelta = new Vector2(470, 380);
                 text.Alignment = TextAnchor.MiddleCenter;
             }
             else
             {
                 Place(badge, new Vector2(0, 0.5f), new Vector2(100, 0));
                 Place(text.RectTransform, Middle, new Vector2(80, 0));
-                text.RectTransform.SizeDelta = new Vector2(680, 300);
                 text.Alignment = TextAnchor.MiddleLeft;
             }
         }
 
-        var count = _steps.Count;
+        // The three texts read as one: a longer one sets the size of all.
+        OneSize([.. _steps.Select(s => s.Text)]);
+
         var steps = _column.RectTransform;
         steps.SizeDelta = SideBySide
             ? new Vector2(count * step.X + (count - 1) * TutorialLayout.SideBySideGap, step.Y)
@@ -125,10 +139,16 @@ internal sealed class TutorialArrangement : AreaFit
         if (SideBySide) _row.Arrange();
         else _column.Arrange();
 
-        _frame.RectTransform.SizeDelta = SideBySide ? TutorialLayout.SideBySideFrame : TutorialLayout.StackedFrame;
+        _frame.RectTransform.SizeDelta = frame + new Vector2(0, SideBySide ? growth : count * growth);
         _frame.Arrange();
         _fit.Refit();
     }
+
+    /// <summary>The most a step grows for its text, in card units.</summary>
+    private const float MaxGrowth = 160;
+
+    /// <summary>A step's text box, <paramref name="growth"/> taller than its own.</summary>
+    private Vector2 TextBox(float growth) => (SideBySide ? new Vector2(470, 380) : new Vector2(680, 300)) + new Vector2(0, growth);
 
     private static void Place(RectTransform part, Vector2 anchor, Vector2 position)
     {

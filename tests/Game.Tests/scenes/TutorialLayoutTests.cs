@@ -57,6 +57,11 @@ public sealed class TutorialLayoutTests
             Assert.True(sideBySide ? before.XMax <= box.X : before.Y >= box.YMax, $"{what}: step {i + 1} at {box} does not follow step {i} at {before}");
         }
 
+        // The three texts read as one size; a tall window gives a long text the height to keep its full size.
+        var sizes = steps.Select(s => s.Find("Text")!.GetComponent<Label>()!.DrawnFontSize).ToList();
+        Assert.True(sizes.Max() - sizes.Min() < 0.01f, $"{what}: the steps' texts at {string.Join(", ", sizes)}");
+        if (height >= 1.5f * width) Assert.True(sizes.Min() >= TutorialLayout.TextSize - 0.01f, $"{what}: the steps' texts shrunk to {sizes.Min()} in a tall window");
+
         var done = BoardShareTests.OnScreen(Named(tutorial.SceneObject, "Done")!.RectTransform);
         Assert.True(boxes.All(b => !Overlap(b, done)), $"{what}: Done at {done} lies over a step");
     }
