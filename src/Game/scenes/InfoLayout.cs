@@ -21,7 +21,7 @@ internal static class InfoLayout
     internal static readonly Vector2 LandscapeFrame = new(2 * PaneWidth + PaneGap + 2 * LandscapeSide, LandscapePane + 2 * LandscapeEnds);
 
     /// <summary>Side by side, the card's room beside the panes and above and below them, and the panes' height.</summary>
-    internal const float LandscapeSide = 50, LandscapeEnds = 20, LandscapePane = 1080;
+    internal const float LandscapeSide = 50, LandscapeEnds = 35, LandscapePane = 1080;
     private static readonly Vector2 StatsSize = new(900, 620);
     private static readonly Vector2 GridButton = new(430, 96);
     private const float GridPitch = 112;
@@ -123,7 +123,7 @@ internal static class InfoLayout
         OneSize(last, best);
         var empty = Text(inner, "Empty", Localization.Get("ChartEmpty"), 36, Palette.Muted, Middle, Vector2.Zero, new Vector2(size.X - 100, size.Y - 40));
         empty.Wrap = true;
-        inner.AddComponent<UIWonGamesChart>(c => c.Setup(caption, empty));
+        inner.AddComponent<UIWonGamesChart>(c => c.Setup(caption, empty, last, best));
         return area;
     }
 
