@@ -240,9 +240,6 @@ internal sealed class CardFit : AreaFit
     /// <summary>Fits again now, after the frame's own size changed.</summary>
     internal void Refit() => Fit();
 
-    /// <summary>The scale the last fit gave the frame.</summary>
-    internal float Scale => _frame?.LocalScale.X ?? 1;
-
     /// <summary>Window pixels kept clear round the card, so it never touches the banner or the window's edge.</summary>
     public const float MarginPixels = 12;
 
