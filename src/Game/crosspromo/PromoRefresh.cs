@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Tarvik.Engine.Storage;
@@ -15,12 +14,13 @@ namespace Tarvik.CrossPromo;
 /// <remarks>
 /// A refresh counts as done only when the version is stored, and that is its last write, one write
 /// of the promo data file together with the reset counts and the cap. A refresh cut short (a quit,
-/// a kill) therefore leaves the old version, and the next start does it all again. Downloads are
-/// bounded: <see cref="MaxIconsAtOnce"/> at a time, <see cref="MaxIcons"/> icons and
-/// <see cref="MaxBytes"/> bytes a refresh, and only for games the choice could show.
+/// a kill, its time budget spent) therefore leaves the old version, and the next start does it all
+/// again. Downloads are bounded: <see cref="MaxIconsAtOnce"/> at a time, <see cref="MaxIcons"/>
+/// icons and <see cref="MaxBytes"/> bytes a refresh, and only for games the choice could show; and
+/// the whole refresh by <see cref="RefreshTime"/>, so a server that stalls cannot hold it.
 /// </remarks>
 internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage storage, PromoData promoData,
-    string folderPath, string databaseUrl, string bucketUrl, TimeSpan? iconPassTime = null)
+    string folderPath, string databaseUrl, string bucketUrl, TimeSpan? iconPassTime = null, TimeSpan? refreshTime = null)
 {
     /// <summary>Icons downloading at once.</summary>
     public const int MaxIconsAtOnce = 4;
@@ -31,8 +31,11 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
     /// <summary>Bytes of icons one refresh downloads, all icons together.</summary>
     public const long MaxBytes = 32L * 1024 * 1024;
 
-    /// <summary>How long the icon pass may take; downloads still under way then are dropped.</summary>
+    /// <summary>How long the icon pass may take; downloads still under way then are dropped, and the refresh is done.</summary>
     public static readonly TimeSpan IconPassTime = TimeSpan.FromMinutes(3);
+
+    /// <summary>How long a whole refresh may take; one still under way then gives up, storing no version.</summary>
+    public static readonly TimeSpan RefreshTime = TimeSpan.FromMinutes(5);
 
     /// <summary>Suffix of the temporary files a refresh writes and renames into place.</summary>
     public const string TempSuffix = ".download";
@@ -46,15 +49,19 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
 
     /// <summary>
     /// Compares the versions and, when the remote one differs or the stored catalogue is missing or
-    /// unusable, downloads the catalogue, the cap and the icons, then stores the version.
+    /// unusable, downloads the catalogue, the cap and the icons, then stores the version. Ends by
+    /// <see cref="RefreshTime"/> whatever the servers do.
     /// </summary>
     public async Task RunAsync(CancellationToken cancellation)
     {
+        using var budget = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        budget.CancelAfter(refreshTime ?? RefreshTime);
+        var token = budget.Token;
         RemoveLeftovers(folderPath);
-        var remoteVersion = await CheckVersion(cancellation).ConfigureAwait(false);
-        if (remoteVersion == promoData.Version && StoredCatalogueIsSound()) return;
+        var remoteVersion = await CheckVersion(token).ConfigureAwait(false);
+        if (token.IsCancellationRequested || remoteVersion == promoData.Version && StoredCatalogueIsSound()) return;
 
-        var rawJson = await GetRemoteGames(cancellation).ConfigureAwait(false);
+        var rawJson = await GetRemoteGames(token).ConfigureAwait(false);
         // A cut-off or garbled answer is not saved over the catalogue the device has, nor a text
         // the start's reader would refuse.
         if (string.IsNullOrEmpty(rawJson) || !PromoModel.IsReadable(rawJson)) return;
@@ -63,13 +70,12 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         // holds, and the next start tries again.
         if (!SaveJsonFile(rawJson)) return;
         var models = PromoModel.ParseCatalogue(rawJson) ?? [];
-        var cap = GetCapValue(cancellation);
-        var icons = ProcessIcons(models, cancellation);
+        var cap = GetCapValue(token);
+        var icons = ProcessIcons(models, token);
         await Task.WhenAll(cap, icons).ConfigureAwait(false);
-        if (cancellation.IsCancellationRequested) return;
+        if (token.IsCancellationRequested) return;
 
-        var ids = models.Select(m => m.Id).Distinct(StringComparer.Ordinal);
-        promoData.StoreRefresh(ids, await cap.ConfigureAwait(false), remoteVersion);
+        promoData.StoreRefresh(models.Select(m => m.Id), await cap.ConfigureAwait(false), remoteVersion);
     }
 
     /// <summary>Deletes the temporary files an interrupted refresh left in <paramref name="folder"/>.</summary>
@@ -306,35 +312,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         }
     }
 
-    /// <summary>
-    /// Writes a whole file beside its place under a new random name, created exclusively (so a link
-    /// planted there is never followed), and renames it in, which replaces whatever stood at the
-    /// place, a link included, without writing through it.
-    /// </summary>
-    private static void WriteReplacing(string path, byte[] bytes)
-    {
-        var temporary = path + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)) + TempSuffix;
-        try
-        {
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-            throw;
-        }
-    }
+    private static void WriteReplacing(string path, byte[] bytes) => AtomicFile.Write(path, bytes, TempSuffix);
 
     // What a remote read may end with: the network, the server, the deadline, an address refused, a stop.
     private static bool IsRemoteFailure(Exception e) =>

@@ -1,5 +1,4 @@
 using Tarvik.CrossPromo;
-using Tarvik.Engine.Testing;
 using static Tarvik.Quindle.Tests.CrossPromo.Catalogue;
 
 namespace Tarvik.Quindle.Tests.CrossPromo;
@@ -90,9 +89,7 @@ public sealed class PromoChoiceTests
     [InlineData("Chinese", "{ \"English\": \"Lanterns\", \"ChineseSimplified\": \"灯笼\" }", "Lanterns")]
     public void Texts_follow_the_device_language_with_the_English_fallback(string language, string titles, string expected)
     {
-        using var app = HeadlessApp.Create();
-        app.Host.SystemLanguage = language;
-        var model = Assert.Single(PromoModel.ParseCatalogue(Games(Record("A", "5", titles: titles)))!);
+        var model = Assert.Single(PromoModel.ParseCatalogue(Games(Record("A", "5", titles: titles)), language)!);
         Assert.Equal(expected, model.Title);
         Assert.Equal(language == "German" ? "Später" : "Later", model.CancelText);
         Assert.Equal("https://store.test/A?android", model.StoreUrl);

@@ -50,12 +50,19 @@ public sealed class PromoPopupTests : IDisposable
             RemoteDatabase = database ?? new FakeRemoteDatabase(), CloudStorage = new FakeCloudStorage(), ImageDecoder = new MarkedImages(),
         }, new QuindleOptions { PromoUrl = promoUrl });
         app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
-        // The first start is recorded as done once the cross-promotion's initialisation has completed.
-        app.RunUntil(() => Settings.HasPassedEntryPoint && !Settings.IsFirstLoad, maxSeconds: 5);
+        // The first start is recorded as done once the cross-promotion's initialisation has completed,
+        // and that waits for the stored catalogue's read on a worker thread: real time, not frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!(Settings.HasPassedEntryPoint && !Settings.IsFirstLoad))
+        {
+            if (waited.Elapsed > Patience.Cap) throw new TimeoutException("The cross-promotion's initialisation did not complete.");
+            app.Step();
+        }
         return app;
     }
 
     private static PromoController Promo => AppController.PromoController;
+    private int Views(string id) => new PromoData(_app!.Runtime.Saves, null).GetViewsCount(id);
     private PromoView View => _app!.Runtime.Scenes.FindObjectOfType<PromoView>(includeInactive: true)!;
     private SceneObject Part(string path) => View.SceneObject.Find(path)!;
     private float BackgroundAlpha => Part("Background").GetComponent<Image>()!.Color.A;
@@ -80,7 +87,7 @@ public sealed class PromoPopupTests : IDisposable
         Assert.Equal(1, Logged(PromoConstants.EventImpression, "C"));
         // Straight to the analytics SDK, as the catalogue's own events go, not through the game's analytics controller.
         Assert.DoesNotContain(_runtimeAnalytics.Events, c => c.Name == PromoConstants.EventImpression);
-        Assert.Equal(2, new PromoData().GetViewsCount("C"));
+        Assert.Equal(2, Views("C"));
 
         // The dim comes first; the window is still closed until 1.2 s.
         app.Run(1.0);
@@ -102,7 +109,7 @@ public sealed class PromoPopupTests : IDisposable
         Assert.True(BannerVisible);
         Assert.Equal(0, Logged(PromoConstants.EventClicked, "C"));
         Assert.Empty(app.Host.OpenedUrls);
-        Assert.Equal(2, new PromoData().GetViewsCount("C"));
+        Assert.Equal(2, Views("C"));
     }
 
     [Fact]
@@ -212,7 +219,7 @@ public sealed class PromoPopupTests : IDisposable
         Start();
 
         Assert.True(Promo.IsVisible);
-        Assert.Equal(4, new PromoData().GetViewsCount("C"));
+        Assert.Equal(4, Views("C"));
     }
 
     [Theory]
@@ -269,12 +276,12 @@ public sealed class PromoPopupTests : IDisposable
         Assert.False(Promo.IsVisible);
         Assert.True(BannerVisible);
         Assert.DoesNotContain(_analytics.Calls, c => c.Name == PromoConstants.EventImpression);
-        if (stored == "at cap") Assert.Equal(3, new PromoData().GetViewsCount("C"));
+        if (stored == "at cap") Assert.Equal(3, Views("C"));
         if (stored == "a damaged data file")
         {
             // Set aside as it was, and no view counted in its place.
             Assert.Equal(garbled, File.ReadAllText(dataFile + ".corrupt"));
-            Assert.Equal(0, new PromoData().GetViewsCount("C"));
+            Assert.Equal(0, Views("C"));
             Assert.False(File.Exists(dataFile) && File.ReadAllText(dataFile).Contains("\"C\"", StringComparison.Ordinal));
         }
     }

@@ -2,6 +2,7 @@ using Tarvik.TestSupport;
 using System.Text;
 using Tarvik.CrossPromo;
 using PromoConstants = Tarvik.CrossPromo.Constants;
+using Tarvik.Engine.Storage;
 using Tarvik.Platform.Remote;
 using Tarvik.Tests.Remote;
 
@@ -97,7 +98,9 @@ public sealed class PromoRefreshTests : IDisposable
         Assert.Equal(4, _device.Data.Cap);
         Assert.Equal("new alpha", File.ReadAllText(_device.IconPath("alpha")));
         Assert.Equal("old beta", File.ReadAllText(_device.IconPath("beta")));
-        Assert.Equal((0, 0, 2), (_device.Data.GetViewsCount("alpha"), _device.Data.GetViewsCount("beta"), _device.Data.GetViewsCount("gone")));
+        Assert.Equal((0, 0), (_device.Data.GetViewsCount("alpha"), _device.Data.GetViewsCount("beta")));
+        // The count of a game the catalogue no longer lists is read by nothing again: it goes, so the file does not grow.
+        Assert.Equal(["Cap", "Version", "alpha", "beta"], new SaveFileStore(_device.Root).TagsOf(PromoConstants.Filename).Order(StringComparer.Ordinal));
     }
 
     [SkippableFact]
