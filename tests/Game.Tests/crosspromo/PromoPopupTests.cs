@@ -112,6 +112,35 @@ public sealed class PromoPopupTests : IDisposable
         Assert.Equal(2, Views("C"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_initialisation_tells_its_end_on_the_main_thread_before_the_popup_shows_and_without_a_catalogue_at_once(bool stored)
+    {
+        if (stored) _device.StoreCatalogue(Games(Record("C", "9")), cap: 5);
+        var app = Start();
+        if (stored)
+        {
+            app.Run(2.0);
+            Press("Cancel Button");
+            app.Run(1.0);
+        }
+        var main = Environment.CurrentManagedThreadId;
+        var told = new List<string>();
+        Promo.OnInitCompleted += () => told.Add($"main thread {Environment.CurrentManagedThreadId == main}, ready {Promo.ReadyToShow}, popup {Promo.IsVisible}");
+
+        Promo.Init();
+        // Without a file there is nothing to read: the end comes within the call. A stored catalogue is
+        // read on a worker thread, and the end follows in a frame after the read.
+        if (!stored) Assert.Single(told);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (told.Count == 0 && waited.Elapsed < Patience.Cap) app.Step();
+
+        Assert.Equal([$"main thread True, ready {stored}, popup False"], told);
+        Assert.Equal(stored, Promo.IsVisible);
+        Assert.Equal(stored ? 2 : 0, Views("C"));
+    }
+
     [Fact]
     public void Once_the_popup_hides_or_has_gone_its_buttons_and_a_second_hide_change_nothing()
     {
