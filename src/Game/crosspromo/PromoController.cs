@@ -78,22 +78,22 @@ public class PromoController : Component
         }
 
         var language = Runtime.Host.SystemLanguage;
-        var reading = Task.Run(() => ReadCandidates(path, language, data));
+        var reading = Task.Run(() => ReadStored(path, language, data));
         CatalogueTask = reading;
         StartRoutine(AwaitCatalogue(reading));
     }
 
-    private IEnumerator AwaitCatalogue(Task<List<PromoModel>?> reading)
+    private IEnumerator AwaitCatalogue(Task<StoredCatalogue?> reading)
     {
         while (!reading.IsCompleted) yield return null;
         // Whatever the read failed with, the catalogue is dropped for this start.
         Complete(reading.IsCompletedSuccessfully ? reading.Result : null);
     }
 
-    /// <summary>Draws the game to show from <paramref name="candidates"/>, tells the listeners, and shows it.</summary>
-    private void Complete(List<PromoModel>? candidates)
+    /// <summary>Chooses the game to show from what was read, tells the listeners, and shows it.</summary>
+    private void Complete(StoredCatalogue? stored)
     {
-        var chosen = candidates is { Count: > 0 } ? candidates[Runtime.Random.Next(candidates.Count)] : null;
+        var chosen = stored is { } s ? Choose(s.Games, s.Cap, id => s.Views.GetValueOrDefault(id)) : null;
         if (chosen != null) LoadIcon(chosen);
         _promoModelToShow = chosen;
         _readyToShow = chosen != null;
@@ -124,13 +124,15 @@ public class PromoController : Component
         }
     }
 
+    /// <summary>What the choice is made from, as the files stood at the start.</summary>
+    internal sealed record StoredCatalogue(List<PromoModel> Games, int Cap, Dictionary<string, int> Views);
+
     /// <summary>
-    /// The games the choice draws from, as the files stand at the start: the catalogue at
-    /// <paramref name="path"/> parsed with its texts in <paramref name="language"/>, the cap and the
-    /// view counts of <paramref name="data"/>. None when the catalogue is missing, empty or
-    /// malformed, or the promo data file could not be read. Runs on a worker thread.
+    /// The catalogue at <paramref name="path"/> parsed with its texts in <paramref name="language"/>,
+    /// with the cap and the games' view counts of <paramref name="data"/>. None when the catalogue is
+    /// missing, empty or malformed, or the promo data file could not be read. Runs on a worker thread.
     /// </summary>
-    internal static List<PromoModel>? ReadCandidates(string path, string language, PromoData data)
+    internal static StoredCatalogue? ReadStored(string path, string language, PromoData data)
     {
         var rawJson = LoadJsonFile(path);
         if (string.IsNullOrEmpty(rawJson)) return null;
@@ -139,7 +141,10 @@ public class PromoController : Component
         try
         {
             // A damaged file is set aside and reads as empty: its cap and counts are lost, so no game this start.
-            return data.WasUnreadable ? null : Candidates(models, data.Cap, data.GetViewsCount);
+            if (data.WasUnreadable) return null;
+            var views = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var model in models) views[model.Id] = data.GetViewsCount(model.Id);
+            return new StoredCatalogue(models, data.Cap, views);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -168,23 +173,18 @@ public class PromoController : Component
         });
     }
 
-    /// <summary>The rule of the choice, over the stored cap and view counts: one of the <see cref="Candidates"/> at random.</summary>
+    /// <summary>
+    /// The rule of the choice, over the stored cap and view counts: the games seen fewer times than
+    /// the cap are eligible; of those, the ones of the highest priority, if it is above 0, are the
+    /// candidates; one of them is drawn from the runtime's shared random generator.
+    /// </summary>
     internal static PromoModel? Choose(IReadOnlyList<PromoModel> promoModels, int cap, Func<string, int> viewsCount)
     {
-        var candidates = Candidates(promoModels, cap, viewsCount);
-        return candidates.Count == 0 ? null : candidates[RandomSource.Range(0, candidates.Count)];
-    }
-
-    /// <summary>
-    /// The games seen fewer times than the cap are eligible; of those, the ones of the highest
-    /// priority, if it is above 0, are the candidates.
-    /// </summary>
-    internal static List<PromoModel> Candidates(IReadOnlyList<PromoModel> promoModels, int cap, Func<string, int> viewsCount)
-    {
         var eligible = promoModels.Where(m => viewsCount(m.Id) < cap).ToList();
-        if (eligible.Count == 0) return [];
+        if (eligible.Count == 0) return null;
         var topPriority = eligible.Max(m => m.Priority);
-        return topPriority > 0 ? eligible.Where(m => m.Priority == topPriority).ToList() : [];
+        var candidates = eligible.Where(m => m.Priority == topPriority && m.Priority > 0).ToList();
+        return candidates.Count == 0 ? null : candidates[RandomSource.Range(0, candidates.Count)];
     }
 
     /// <summary>The icon file decoded, or null when there is none or it is not a picture.</summary>
