@@ -39,9 +39,6 @@ public class PromoController : Component
     /// <summary>The chosen game's icon being decoded, off the main thread; tests wait on it.</summary>
     internal Task? IconTask { get; private set; }
 
-    /// <summary>The stored catalogue being read and parsed off the main thread; tests wait on it.</summary>
-    internal Task? CatalogueTask { get; private set; }
-
     /// <summary>The popup of the scene, found when first needed; its buttons come here.</summary>
     internal PromoView? View
     {
@@ -68,8 +65,7 @@ public class PromoController : Component
     /// </summary>
     public void Init()
     {
-        _promoData = null;
-        var data = Data;
+        var data = _promoData = new PromoData(Runtime.Saves, Runtime.StorageProblems);
         var path = Constants.DataPath(Runtime.DataFolder);
         if (FileKinds.Of(path) == FileKind.Missing)
         {
@@ -79,7 +75,6 @@ public class PromoController : Component
 
         var language = Runtime.Host.SystemLanguage;
         var reading = Task.Run(() => ReadStored(path, language, data));
-        CatalogueTask = reading;
         StartRoutine(AwaitCatalogue(reading));
     }
 
