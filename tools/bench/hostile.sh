@@ -4,8 +4,8 @@
 # most descriptors open (/proc/PID/fd), the bytes written (/proc/PID/io wchar) and the exit code.
 #   tools/bench/hostile.sh [BEFORE]
 # measures this tree's ahead-of-time build, and BEFORE too when given (a Tilewick executable of
-# another commit), case by case. BENCH_PRIORITY prefixes each game's command (say "chrt -f 50" for
-# real-time priority on a loaded machine); BENCH_FRAMES names a folder that keeps every frame log. Needs xvfb, xdotool, python3 and bc; the catalogue servers listen
+# another commit), case by case. BENCH_PRIORITY (common.sh) runs each game at its priority too;
+# BENCH_FRAMES names a folder that keeps every frame log. Needs xvfb, xdotool, python3 and bc; the catalogue servers listen
 # on 127.0.0.1 only and end with each case. One line a case and build.
 set -euo pipefail
 ROOT="$(cd "$(dirname "$0")/../.." && pwd)"

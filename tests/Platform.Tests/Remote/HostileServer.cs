@@ -97,10 +97,10 @@ internal sealed class HostileServer : IDisposable
 
     private static bool ClosedByClient(TcpClient client)
     {
-        // A connection this server has just ended and disposed has no socket any more.
-        if (client.Client is not { } socket) return true;
         try
         {
+            // A client this server has disposed has no socket any more.
+            if (client.Client is not { } socket) return true;
             return socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -133,7 +133,15 @@ internal sealed class HostileServer : IDisposable
                 {
                     return;
                 }
-                Opened(client);
+                try
+                {
+                    Opened(client);
+                }
+                catch (Exception)
+                {
+                    // The count of open connections is for the tests to read; it must never stop the
+                    // accepting, or every later request waits for an answer that never comes.
+                }
                 _ = Task.Run(() => Serve(client));
             }
         }
@@ -149,7 +157,6 @@ internal sealed class HostileServer : IDisposable
     {
         try
         {
-            using var held = client;
             try
             {
                 var stream = client.GetStream();
@@ -165,7 +172,9 @@ internal sealed class HostileServer : IDisposable
         }
         finally
         {
+            // Out of the count before it is disposed, so that no new connection's count meets it half gone.
             Ended(client);
+            client.Dispose();
         }
     }
 
