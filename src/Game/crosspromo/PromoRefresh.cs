@@ -59,7 +59,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         var token = budget.Token;
         RemoveLeftovers(folderPath);
         var remoteVersion = await CheckVersion(token).ConfigureAwait(false);
-        if (token.IsCancellationRequested || remoteVersion == promoData.Version && StoredCatalogueIsSound()) return;
+        if (remoteVersion == promoData.Version && StoredCatalogueIsSound()) return;
 
         var rawJson = await GetRemoteGames(token).ConfigureAwait(false);
         // A cut-off or garbled answer is not saved over the catalogue the device has, nor a text
