@@ -264,6 +264,19 @@ public sealed class PromoHostileRefreshTests : IDisposable
         Assert.Empty(Directory.GetFiles(_device.CatalogueFolder, "*" + PromoRefresh.TempSuffix));
     }
 
+    [Fact]
+    public async Task Icons_cut_off_at_their_limit_spend_their_share_of_the_budget_and_the_rest_are_not_asked_for()
+    {
+        var server = Serve("\"v2\"", Flood(12, bare: false), icon: _ => new HostileReply(Hostility.Endless));
+
+        await Refresh(server, patient: true);
+
+        // Each endless icon is stopped at 4 MiB, and what it took is gone: eight take the whole budget.
+        Assert.Equal((int)(PromoRefresh.MaxBytes / PromoConstants.MaxIconBytes), IconRequests(server));
+        Assert.Empty(Directory.GetFiles(_device.CatalogueFolder, "*.png"));
+        Assert.Equal("v2", _device.Data.Version);
+    }
+
     public static TheoryData<string> Silences => ["the version", "the games", "the cap", "every icon", "a port that takes connections and answers none"];
 
     [Theory]
