@@ -29,6 +29,15 @@ public sealed class PromoChoiceTests
         ["Id with a separator"] = Games(Record("a/b", "5")),
         ["Id naming a key"] = Games(Record("Cap", "5")),
         ["Numeric id"] = Games(Record("A", "5").Replace("\"Id\": \"A\"", "\"Id\": 7")),
+        // An id names a file and a key: letters, digits, '-', '_' and '.', up to 100 of them.
+        ["Id of every sign allowed"] = Games(Record("a-B_c.9", "5")),
+        ["Id of 100 signs"] = Games(Record(new string('a', 100), "5")),
+        ["Id of 101 signs"] = Games(Record("A", "5"), Record(new string('a', 101), "9")),
+        ["Empty id"] = Games(Record("A", "5"), Record("", "9")),
+        ["Id of a dot"] = Games(Record("A", "5"), Record(".", "9")),
+        ["Id of two dots"] = Games(Record("A", "5"), Record("..", "9")),
+        ["Id naming the version key"] = Games(Record("A", "5"), Record("Version", "9")),
+        ["Id with a space"] = Games(Record("A", "5"), Record("a b", "9")),
         ["Not JSON"] = "{ \"k0\": ",
         ["Empty object"] = "{}",
     };
@@ -61,6 +70,14 @@ public sealed class PromoChoiceTests
     [InlineData("Id with a separator", 3, "", "")]
     [InlineData("Id naming a key", 3, "", "")]
     [InlineData("Numeric id", 3, "", "")]
+    [InlineData("Id of every sign allowed", 3, "", "a-B_c.9")]
+    [InlineData("Id of 100 signs", 3, "", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    [InlineData("Id of 101 signs", 3, "", "")]
+    [InlineData("Empty id", 3, "", "")]
+    [InlineData("Id of a dot", 3, "", "")]
+    [InlineData("Id of two dots", 3, "", "")]
+    [InlineData("Id naming the version key", 3, "", "")]
+    [InlineData("Id with a space", 3, "", "")]
     [InlineData("Not JSON", 3, "", "")]
     [InlineData("Empty object", 3, "", "")]
     public void The_choice_takes_the_top_priority_below_the_cap(string catalogue, int cap, string views, string possible)

@@ -197,6 +197,9 @@ public sealed class PromoRefreshTests : IDisposable
         // A version that cannot be read is the empty text: it differs from the stored one, so the games come down.
         ["a version that is not there"] = (new HostileReply(Hostility.ServerError), HostileReply.Ok(NewGames), HostileReply.Ok("5"), NewGames, "", 5),
         ["a version that is no JSON"] = (HostileReply.Ok("v2 of the games"), HostileReply.Ok(NewGames), HostileReply.Ok("5"), NewGames, "", 5),
+        // Games that are not one object of records: no start could read them, so they are not stored.
+        ["games as an array"] = (HostileReply.Ok("\"v2\""), HostileReply.Ok("[" + Catalogue.Record("gamma") + "]"), HostileReply.Ok("5"), TwoGames, "v1", 3),
+        ["games as a text"] = (HostileReply.Ok("\"v2\""), HostileReply.Ok("\"gamma\""), HostileReply.Ok("5"), TwoGames, "v1", 3),
     };
 
     [Theory]
@@ -206,6 +209,8 @@ public sealed class PromoRefreshTests : IDisposable
     [InlineData("a cut-off games answer")]
     [InlineData("a version that is not there")]
     [InlineData("a version that is no JSON")]
+    [InlineData("games as an array")]
+    [InlineData("games as a text")]
     public async Task What_the_server_answers_decides_what_the_device_keeps(string answer)
     {
         var (version, games, cap, keptGames, keptVersion, keptCap) = Answers[answer];
