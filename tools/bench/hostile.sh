@@ -77,11 +77,12 @@ versions_line() { # name seconds count: four starts in one data folder, each aga
     for build in "${BUILDS[@]}"; do
         fresh "$d"; sizes=""
         for v in 1 2 3 4; do
-            python3 "$SERVER" serve tiny "$3" min "$PORT" "v$v" >/dev/null 2>&1 & RUNNING+=($!)
+            # A port of its own: the flood servers' may still be held by connections they kept open.
+            python3 "$SERVER" serve tiny "$3" min "$((PORT + 1))" "v$v" >/dev/null 2>&1 & RUNNING+=($!)
             sleep 1
-            measure "${build#*=}" "$d" "$2" --promo-url "http://127.0.0.1:$PORT" >/dev/null
-            kill "${RUNNING[-1]}"; wait "${RUNNING[-1]}" 2>/dev/null || true
-            sizes+="$(( $(stat -c %s "$d/PromoData.es3") / 1024 )) "
+            measure "${build#*=}" "$d" "$2" --promo-url "http://127.0.0.1:$((PORT + 1))" >/dev/null
+            kill "${RUNNING[-1]}" 2>/dev/null || true; wait "${RUNNING[-1]}" 2>/dev/null || true
+            sizes+="$(( $(stat -c %s "$d/PromoData.es3" 2>/dev/null || echo 0) / 1024 )) "
         done
         echo "$1 | ${build%%=*} | PromoData.es3 after each start: ${sizes% } KiB"
     done
