@@ -132,19 +132,12 @@ public class PromoController : Component
         var rawJson = LoadJsonFile(path);
         if (string.IsNullOrEmpty(rawJson)) return null;
         var models = PromoModel.ParseCatalogue(rawJson, language);
-        if (models == null) return null;
-        try
-        {
-            // A damaged file is set aside and reads as empty: its cap and counts are lost, so no game this start.
-            if (data.WasUnreadable) return null;
-            var views = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var model in models) views[model.Id] = data.GetViewsCount(model.Id);
-            return new StoredCatalogue(models, data.Cap, views);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        // A damaged promo data file is set aside and reads as empty: its cap and counts are lost, so
+        // no game this start. Whatever else fails here fails the read, and that too is no game.
+        if (models == null || data.WasUnreadable) return null;
+        var views = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var model in models) views[model.Id] = data.GetViewsCount(model.Id);
+        return new StoredCatalogue(models, data.Cap, views);
     }
 
     /// <summary>

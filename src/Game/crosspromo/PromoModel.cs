@@ -57,7 +57,6 @@ public sealed class PromoModel
     /// <summary>The text in <paramref name="language"/>, the device's, else the English one; empty when neither is there.</summary>
     public static string GetLocalizedValue(IReadOnlyDictionary<string, string> values, string language)
     {
-        ArgumentNullException.ThrowIfNull(values);
         if (values.TryGetValue(language, out var text)) return text;
         // A catalogue that writes Chinese once serves both scripts.
         if (language is ChineseSimplified or ChineseTraditional && values.TryGetValue(Chinese, out var chinese)) return chinese;

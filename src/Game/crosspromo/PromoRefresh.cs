@@ -40,8 +40,6 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
     /// <summary>Suffix of the temporary files a refresh writes and renames into place.</summary>
     public const string TempSuffix = ".download";
 
-    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
-
     private readonly Lock _budgetLock = new();
     private long _bytesLeft = MaxBytes;
 
@@ -50,18 +48,21 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
     /// <summary>
     /// Compares the versions and, when the remote one differs or the stored catalogue is missing or
     /// unusable, downloads the catalogue, the cap and the icons, then stores the version. Ends by
-    /// <see cref="RefreshTime"/> whatever the servers do.
+    /// <see cref="RefreshTime"/> whatever the servers do. All of it runs on worker threads, whoever
+    /// calls: nothing of it ever comes back to the caller's thread.
     /// </summary>
-    public async Task RunAsync(CancellationToken cancellation)
+    public Task RunAsync(CancellationToken cancellation) => Task.Run(() => Refresh(cancellation), CancellationToken.None);
+
+    private async Task Refresh(CancellationToken cancellation)
     {
         using var budget = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         budget.CancelAfter(refreshTime ?? RefreshTime);
         var token = budget.Token;
         RemoveLeftovers(folderPath);
-        var remoteVersion = await CheckVersion(token).ConfigureAwait(false);
+        var remoteVersion = await CheckVersion(token);
         if (remoteVersion == promoData.Version && StoredCatalogueIsSound()) return;
 
-        var rawJson = await GetRemoteGames(token).ConfigureAwait(false);
+        var rawJson = await GetRemoteGames(token);
         // A cut-off or garbled answer is not saved over the catalogue the device has, nor a text
         // the start's reader would refuse.
         if (string.IsNullOrEmpty(rawJson) || !PromoModel.IsReadable(rawJson)) return;
@@ -72,10 +73,10 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         var models = PromoModel.ParseCatalogue(rawJson) ?? [];
         var cap = GetCapValue(token);
         var icons = ProcessIcons(models, token);
-        await Task.WhenAll(cap, icons).ConfigureAwait(false);
+        await Task.WhenAll(cap, icons);
         if (token.IsCancellationRequested) return;
 
-        promoData.StoreRefresh(models.Select(m => m.Id), await cap.ConfigureAwait(false), remoteVersion);
+        promoData.StoreRefresh(models.Select(m => m.Id), await cap, remoteVersion);
     }
 
     /// <summary>Deletes the temporary files an interrupted refresh left in <paramref name="folder"/>.</summary>
@@ -83,7 +84,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
     {
         try
         {
-            if (FileKinds.Of(folder) != FileKind.Directory) return;
+            // A missing folder, or a file in its place, fails the walk: nothing to remove.
             foreach (var leftover in Directory.EnumerateFiles(folder, "*" + TempSuffix))
             {
                 try
@@ -100,31 +101,20 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         }
     }
 
-    /// <summary>Whether the stored catalogue is a regular file of sane size that the start can read.</summary>
-    private bool StoredCatalogueIsSound()
-    {
-        try
-        {
-            if (FileKinds.Of(DataPath) != FileKind.Regular || new FileInfo(DataPath).Length > HttpRemoteDatabase.MaxNodeBytes) return false;
-            return PromoModel.IsReadable(StrictUtf8.GetString(File.ReadAllBytes(DataPath)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            return false;
-        }
-    }
+    /// <summary>Whether the stored catalogue is one the start reads: the start's own reader decides.</summary>
+    private bool StoredCatalogueIsSound() => PromoController.LoadJsonFile(DataPath) is { } text && PromoModel.IsReadable(text);
 
     /// <summary>The remote version's text, or empty when it cannot be read.</summary>
     private async Task<string> CheckVersion(CancellationToken cancellation)
     {
-        var json = await ReadNode(Constants.VersionName, cancellation).ConfigureAwait(false);
+        var json = await ReadNode(Constants.VersionName, cancellation);
         if (json is not { } text) return "";
         try
         {
             using var document = JsonDocument.Parse(text);
             var version = PromoModel.TextForm(document.RootElement);
-            // A text that is not text (half a surrogate pair) is no version: the stores could not keep it.
-            return ValidText.IsValid(version) && version.Length <= 1000 ? version : "";
+            // Half a surrogate pair makes the reader throw, so what comes here is text; a long one is no label.
+            return version.Length <= 1000 ? version : "";
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -138,7 +128,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
     {
         try
         {
-            return await database.GetNodeJsonAsync(databaseUrl, Constants.NodePath(child), cancellation).ConfigureAwait(false);
+            return await database.GetNodeJsonAsync(databaseUrl, Constants.NodePath(child), cancellation);
         }
         catch (Exception e) when (IsRemoteFailure(e))
         {
@@ -152,10 +142,11 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         try
         {
             if (!PrepareFolder()) return false;
-            WriteReplacing(DataPath, StrictUtf8.GetBytes(rawJson));
+            // The text came from a strict UTF-8 read, so it is text and turns back into the same bytes.
+            WriteReplacing(DataPath, Encoding.UTF8.GetBytes(rawJson));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EncoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
@@ -165,10 +156,9 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
     private bool PrepareFolder()
     {
         // A planted link to a folder elsewhere would take the catalogue and the icons out of the data folder.
-        var info = new DirectoryInfo(folderPath);
-        if (info.LinkTarget != null) return false;
+        if (new DirectoryInfo(folderPath).LinkTarget != null) return false;
         if (FileKinds.Of(folderPath) == FileKind.Missing) Directory.CreateDirectory(folderPath);
-        return FileKinds.Of(folderPath) == FileKind.Directory && new DirectoryInfo(folderPath).LinkTarget == null;
+        return FileKinds.Of(folderPath) == FileKind.Directory;
     }
 
     /// <summary>The remote cap; null when it cannot be read, and then the stored one stays.</summary>
@@ -177,7 +167,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         string? json;
         try
         {
-            json = await database.GetNodeJsonAsync(databaseUrl, Constants.NodePath(Constants.CapName), cancellation).ConfigureAwait(false);
+            json = await database.GetNodeJsonAsync(databaseUrl, Constants.NodePath(Constants.CapName), cancellation);
         }
         catch (Exception e) when (IsRemoteFailure(e))
         {
@@ -229,14 +219,14 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
             downloads.Add(OneIcon(model.ImageUrl, path, turns, pass.Token));
         }
 
-        await Task.WhenAll(downloads).ConfigureAwait(false);
+        await Task.WhenAll(downloads);
     }
 
     private async Task OneIcon(string imageUrl, string path, SemaphoreSlim turns, CancellationToken cancellation)
     {
         try
         {
-            await turns.WaitAsync(cancellation).ConfigureAwait(false);
+            await turns.WaitAsync(cancellation);
         }
         catch (OperationCanceledException)
         {
@@ -247,8 +237,8 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         {
             // A link in an icon's place is no icon of ours: the download replaces it.
             if (FileKinds.Of(path) == FileKind.Regular && new FileInfo(path).LinkTarget == null)
-                await RefreshIcon(imageUrl, path, cancellation).ConfigureAwait(false);
-            else await GetRemoteImage(imageUrl, path, cancellation).ConfigureAwait(false);
+                await RefreshIcon(imageUrl, path, cancellation);
+            else await GetRemoteImage(imageUrl, path, cancellation);
         }
         finally
         {
@@ -264,14 +254,14 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         {
             // The file's last write is its download: a new file is written whole and renamed in.
             local = File.GetLastWriteTimeUtc(path);
-            remote = await storage.GetCreationTimeAsync(bucketUrl, imageUrl, cancellation).ConfigureAwait(false);
+            remote = await storage.GetCreationTimeAsync(bucketUrl, imageUrl, cancellation);
         }
         catch (Exception e) when (IsRemoteFailure(e) || e is UnauthorizedAccessException)
         {
             return;
         }
 
-        if (local < remote) await GetRemoteImage(imageUrl, path, cancellation).ConfigureAwait(false);
+        if (local < remote) await GetRemoteImage(imageUrl, path, cancellation);
     }
 
     /// <summary>
@@ -285,7 +275,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         long used = 0;
         try
         {
-            var bytes = await storage.GetBytesAsync(bucketUrl, imageUrl, reserved, cancellation).ConfigureAwait(false);
+            var bytes = await storage.GetBytesAsync(bucketUrl, imageUrl, reserved, cancellation);
             used = bytes.Length;
             WriteReplacing(path, bytes);
         }

@@ -38,6 +38,10 @@ public sealed class PromoChoiceTests
         ["Id of two dots"] = Games(Record("A", "5"), Record("..", "9")),
         ["Id naming the version key"] = Games(Record("A", "5"), Record("Version", "9")),
         ["Id with a space"] = Games(Record("A", "5"), Record("a b", "9")),
+        ["Id as null"] = Games(Record("A", "5"), Record("X", "9").Replace("\"Id\": \"X\"", "\"Id\": null")),
+        ["ImageUrl as null"] = Games(Record("A", "5"), Record("X", "9").Replace("\"ImageUrl\": \"icons/X.png\"", "\"ImageUrl\": null")),
+        ["Priority at the 64-bit floor"] = Games(Record("A", "5"), Record("X", "-9223372036854775808e0")),
+        ["Priority at the 64-bit ceiling"] = Games(Record("A", "5"), Record("X", "9223372036854775807e0")),
         ["Not JSON"] = "{ \"k0\": ",
         ["Empty object"] = "{}",
     };
@@ -78,6 +82,10 @@ public sealed class PromoChoiceTests
     [InlineData("Id of two dots", 3, "", "")]
     [InlineData("Id naming the version key", 3, "", "")]
     [InlineData("Id with a space", 3, "", "")]
+    [InlineData("Id as null", 3, "", "")]
+    [InlineData("ImageUrl as null", 3, "", "")]
+    [InlineData("Priority at the 64-bit floor", 3, "", "A")]
+    [InlineData("Priority at the 64-bit ceiling", 3, "", "X")]
     [InlineData("Not JSON", 3, "", "")]
     [InlineData("Empty object", 3, "", "")]
     public void The_choice_takes_the_top_priority_below_the_cap(string catalogue, int cap, string views, string possible)
@@ -110,6 +118,15 @@ public sealed class PromoChoiceTests
         Assert.Equal(expected, model.Title);
         Assert.Equal(language == "German" ? "Später" : "Later", model.CancelText);
         Assert.Equal("https://store.test/A?android", model.StoreUrl);
+    }
+
+    [Theory]
+    [InlineData("{ \"Android\": \"https://store.test/A\", \"iOS\": \"https://store.test/i\" }", "https://store.test/A")]
+    [InlineData("{ \"iOS\": \"https://store.test/i\", \"Amazon\": \"https://store.test/a\" }", "")]
+    public void The_store_link_is_the_Android_one_and_none_without_it(string links, string expected)
+    {
+        var record = System.Text.RegularExpressions.Regex.Replace(Record("A", "5"), "\"StoreUrls\": \\{[^}]*\\}", "\"StoreUrls\": " + links);
+        Assert.Equal(expected, Assert.Single(PromoModel.ParseCatalogue(Games(record))!).StoreUrl);
     }
 
     [Fact]

@@ -101,7 +101,12 @@ public sealed class PromoHostileRefreshTests : IDisposable
         switch (stored)
         {
             case "half pair": File.WriteAllText(_device.DataPath, PromoPopupTests.HalfPairCatalogue("title")); break;
-            case "not UTF-8": File.WriteAllBytes(_device.DataPath, [(byte)'{', 0xFF, (byte)'}']); break;
+            case "not UTF-8":
+                // Good JSON but for one byte in a title that is no UTF-8: no start reads it.
+                var bytes = System.Text.Encoding.UTF8.GetBytes(TwoGames);
+                bytes[TwoGames.IndexOf("alpha title", StringComparison.Ordinal) + 5] = 0xFF;
+                File.WriteAllBytes(_device.DataPath, bytes);
+                break;
             case "not JSON": File.WriteAllText(_device.DataPath, "{ \"k0\": "); break;
             case "over 1 MiB": File.WriteAllText(_device.DataPath, TwoGames + new string(' ', 1 << 20)); break;
             case "a folder":

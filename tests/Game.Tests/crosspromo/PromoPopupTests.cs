@@ -112,14 +112,36 @@ public sealed class PromoPopupTests : IDisposable
         Assert.Equal(2, Views("C"));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_initialisation_tells_its_end_on_the_main_thread_before_the_popup_shows_and_without_a_catalogue_at_once(bool stored)
+    /// <summary>A catalogue of exactly 1 MiB, the most a start reads: many games below "C", which is on top.</summary>
+    private static string OneMebibyteOfGames()
     {
-        if (stored) _device.StoreCatalogue(Games(Record("C", "9")), cap: 5);
+        static int Bytes(string text) => System.Text.Encoding.UTF8.GetByteCount(text);
+        var records = new List<string> { Record("C", "9") };
+        var size = Bytes(Games(Record("C", "9")));
+        while (size < 1_040_000)
+        {
+            var record = Record("g" + records.Count, "5");
+            records.Add(record);
+            size += Bytes(record) + 8;
+        }
+        var games = Games([.. records]);
+        while (Bytes(games) > 1_040_000)
+        {
+            records.RemoveAt(records.Count - 1);
+            games = Games([.. records]);
+        }
+        return games + new string(' ', (1 << 20) - Bytes(games));
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("one game")]
+    [InlineData("1 MiB of games")]
+    public void The_initialisation_tells_its_end_on_the_main_thread_before_the_popup_shows_and_without_a_catalogue_at_once(string stored)
+    {
+        if (stored != "none") _device.StoreCatalogue(stored == "one game" ? Games(Record("C", "9")) : OneMebibyteOfGames(), cap: 5);
         var app = Start();
-        if (stored)
+        if (stored != "none")
         {
             app.Run(2.0);
             Press("Cancel Button");
@@ -132,13 +154,21 @@ public sealed class PromoPopupTests : IDisposable
         Promo.Init();
         // Without a file there is nothing to read: the end comes within the call. A stored catalogue is
         // read on a worker thread, and the end follows in a frame after the read.
-        if (!stored) Assert.Single(told);
+        if (stored == "none") Assert.Single(told);
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (told.Count == 0 && waited.Elapsed < Patience.Cap) app.Step();
+        app.Run(0.5);
 
-        Assert.Equal([$"main thread True, ready {stored}, popup False"], told);
-        Assert.Equal(stored, Promo.IsVisible);
-        Assert.Equal(stored ? 2 : 0, Views("C"));
+        var shown = stored != "none";
+        Assert.Equal([$"main thread True, ready {shown}, popup False"], told);
+        Assert.Equal((shown, false), (Promo.IsVisible, Promo.ReadyToShow));
+        Assert.Equal(shown ? 2 : 0, Views("C"));
+        if (!shown)
+        {
+            // Nothing chosen, nothing to show: a call to show logs and counts nothing.
+            Promo.Show();
+            Assert.DoesNotContain(_analytics.Calls, c => c.Name == PromoConstants.EventImpression);
+        }
     }
 
     [Fact]
@@ -154,6 +184,8 @@ public sealed class PromoPopupTests : IDisposable
         Promo.HandleOkClicked();
         Promo.HandleCancelClicked();
         Promo.Hide();
+        Assert.True(Promo.IsVisible);
+        Assert.False(BannerVisible);
         app.Run(0.8);
         Assert.False(Promo.IsVisible);
         Assert.True(BannerVisible);
