@@ -175,19 +175,14 @@ public class PromoController : Component
         return candidates.Count == 0 ? null : candidates[RandomSource.Range(0, candidates.Count)];
     }
 
-    /// <summary>The icon file decoded, or null when there is none or it is not a picture.</summary>
+    /// <summary>
+    /// The icon file decoded, or null when there is none or it is not a picture. It runs on a worker
+    /// thread, whose task a failed read simply ends: the popup keeps the default icon.
+    /// </summary>
     internal static Sprite? LoadSprite(string path, IImageDecoder decoder)
     {
-        if (string.IsNullOrEmpty(path)) return null;
-        try
-        {
-            if (FileKinds.Of(path) != FileKind.Regular || new FileInfo(path).Length > Constants.MaxIconBytes) return null;
-            return decoder.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        if (FileKinds.Of(path) != FileKind.Regular || new FileInfo(path).Length > Constants.MaxIconBytes) return null;
+        return decoder.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
     }
 
     private IEnumerator FetchRoutine(float delay)

@@ -172,6 +172,27 @@ public sealed class PromoPopupTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_popup_in_the_scene_a_chosen_game_is_still_counted_and_the_banner_shows()
+    {
+        _device.StoreCatalogue(Games(Record("C", "9")), cap: 5);
+        var app = Start();
+        app.Run(2.0);
+        Press("Cancel Button");
+        app.Run(1.0);
+        View.SceneObject.Destroy();
+        app.Step();
+        AppController.AdsController.BannerVisible = false;
+
+        Promo.Init();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Views("C") < 2 && waited.Elapsed < Patience.Cap) app.Step();
+
+        Assert.Equal((2, 2), (Views("C"), Logged(PromoConstants.EventImpression, "C")));
+        Assert.True(BannerVisible);
+        Assert.False(Promo.IsVisible);
+    }
+
+    [Fact]
     public void Once_the_popup_hides_or_has_gone_its_buttons_and_a_second_hide_change_nothing()
     {
         _device.StoreCatalogue(Games(Record("C", "9", storeUrl: "https://store.test/C")));
