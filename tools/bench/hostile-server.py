@@ -1,9 +1,12 @@
 #!/usr/bin/env python3
 """Hostile inputs for tools/bench/hostile.sh, on 127.0.0.1 only.
 
-  hostile-server.py serve MODE COUNT KIND PORT   a catalogue of COUNT records (KIND: full, min or bare)
+  hostile-server.py serve MODE COUNT KIND PORT [VERSION]
+                                                 a catalogue of COUNT records (KIND: full, min or bare)
                                                  whose icons stall near 4 MiB (MODE stall), are whole
-                                                 4 MB files (whole) or a few bytes (tiny)
+                                                 4 MB files (whole) or a few bytes (tiny); VERSION
+                                                 (default flood-1) also names the records' ids
+  hostile-server.py write COUNT KIND FILE        the same catalogue written to FILE
   hostile-server.py catalogue MODE PORT          every catalogue node and icon answered as MODE says:
                                                  slow (a byte every half second), endless (chunks
                                                  without end), lying (a length of 1000 before 5 MiB
@@ -28,17 +31,21 @@ def bomb(inflated, path):
         f.write(b'\x89PNG\r\n\x1a\n' + chunk(b'IHDR', header) + chunk(b'IDAT', b''.join(parts)) + chunk(b'IEND', b''))
 
 
-def serve(mode, count, kind, port):
+def catalogue(count, kind, version='flood-1'):
     def record(i):
         if kind == 'bare':
-            return {"Id": f"g{i}", "ImageUrl": f"icons/g{i}.png"}
+            return {"Id": f"{version}-g{i}", "ImageUrl": f"icons/g{i}.png"}
         if kind == 'min':
-            return {"Id": f"g{i}", "Priority": 5, "Titles": {}, "Descriptions": {}, "StoreUrls": {}, "ImageUrl": f"i/{i}",
+            return {"Id": f"{version}-g{i}", "Priority": 5, "Titles": {}, "Descriptions": {}, "StoreUrls": {}, "ImageUrl": f"i/{i}",
                     "OkTexts": {}, "CancelTexts": {}}
-        return {"Id": f"g{i}", "Priority": 5, "Titles": {"English": "G"}, "Descriptions": {"English": "D"},
+        return {"Id": f"{version}-g{i}", "Priority": 5, "Titles": {"English": "G"}, "Descriptions": {"English": "D"},
                 "StoreUrls": {"Android": "https://store.test/"}, "ImageUrl": f"icons/g{i}.png",
                 "OkTexts": {"English": "OK"}, "CancelTexts": {"English": "No"}}
-    games = json.dumps({f"k{i}": record(i) for i in range(count)}, separators=(',', ':')).encode()
+    return json.dumps({f"k{i}": record(i) for i in range(count)}, separators=(',', ':')).encode()
+
+
+def serve(mode, count, kind, port, version='flood-1'):
+    games = catalogue(count, kind, version)
 
     class Handler(http.server.BaseHTTPRequestHandler):
         protocol_version = 'HTTP/1.1'
@@ -59,7 +66,7 @@ def serve(mode, count, kind, port):
 
         def do_GET(self):
             try:
-                nodes = {'/CrossPromo/Version.json': b'"flood-1"', '/CrossPromo/Cap.json': b'3', '/CrossPromo/Games.json': games}
+                nodes = {'/CrossPromo/Version.json': json.dumps(version).encode(), '/CrossPromo/Cap.json': b'3', '/CrossPromo/Games.json': games}
                 if self.path in nodes:
                     return self.answer(nodes[self.path])
                 if self.path.startswith('/Storage/'):
@@ -83,7 +90,7 @@ def serve(mode, count, kind, port):
     Server(('127.0.0.1', port), Handler).serve_forever()
 
 
-def catalogue(mode, port):
+def serve_hostile(mode, port):
     class Handler(http.server.BaseHTTPRequestHandler):
         protocol_version = 'HTTP/1.1'
 
@@ -132,8 +139,11 @@ def catalogue(mode, port):
 
 if __name__ == '__main__':
     if sys.argv[1] == 'catalogue':
-        catalogue(sys.argv[2], int(sys.argv[3]))
+        serve_hostile(sys.argv[2], int(sys.argv[3]))
     elif sys.argv[1] == 'bomb':
         bomb(int(sys.argv[2]), sys.argv[3])
+    elif sys.argv[1] == 'write':
+        with open(sys.argv[4], 'wb') as f:
+            f.write(catalogue(int(sys.argv[2]), sys.argv[3]))
     else:
-        serve(sys.argv[2], int(sys.argv[3]), sys.argv[4], int(sys.argv[5]))
+        serve(sys.argv[2], int(sys.argv[3]), sys.argv[4], int(sys.argv[5]), *sys.argv[6:7])

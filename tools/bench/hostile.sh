@@ -4,7 +4,8 @@
 # most descriptors open (/proc/PID/fd), the bytes written (/proc/PID/io wchar) and the exit code.
 #   tools/bench/hostile.sh [BEFORE]
 # measures this tree's ahead-of-time build, and BEFORE too when given (a Tilewick executable of
-# another commit), case by case. Needs xvfb, xdotool, python3 and bc; the catalogue servers listen
+# another commit), case by case. BENCH_PRIORITY (common.sh) runs each game at its priority too;
+# BENCH_FRAMES names a folder that keeps every frame log. Needs xvfb, xdotool, python3 and bc; the catalogue servers listen
 # on 127.0.0.1 only and end with each case. One line a case and build.
 set -euo pipefail
 ROOT="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -20,7 +21,7 @@ PORT=18222
 measure() { # game data seconds args...: one line of figures
     local game=$1 data=$2 secs=$3; shift 3
     local log="$WORK/time.txt" frames="$WORK/frames.txt" out="$WORK/game.txt"
-    /usr/bin/time -v -o "$log" "$game" --data-dir "$data" --size 540x960 --quit-after "$secs" --frame-log "$frames" "$@" >"$out" 2>&1 &
+    ${BENCH_PRIORITY:-} /usr/bin/time -v -o "$log" "$game" --data-dir "$data" --size 540x960 --quit-after "$secs" --frame-log "$frames" "$@" >"$out" 2>&1 &
     local tpid=$! pid="" fds=0 written=0 n w
     while kill -0 "$tpid" 2>/dev/null; do
         [[ -z "$pid" ]] && pid=$(pgrep -P "$tpid" | head -1 || true)
@@ -40,6 +41,7 @@ measure() { # game data seconds args...: one line of figures
     fails=$(grep -c "will not be kept\|Too many open" "$out" || true)
     printf 'peak %.0f MiB, longest frame %s ms (after 3 s %s ms), most fds %s, written %.0f KiB, exit %s, save failures %s\n' \
         "$(echo "$rss/1024" | bc -l)" "$longest" "$late" "$fds" "$(echo "$written/1024" | bc -l)" "$code" "$fails"
+    [[ -n "${BENCH_FRAMES:-}" ]] && cp "$frames" "$BENCH_FRAMES/$(basename "$game")-$(date +%s%N).txt"
     rm -f "$frames"
 }
 
@@ -63,10 +65,27 @@ half_pair_catalogue() { mkdir -p "$1/CrossPromo"; printf '{"k0":{%s,"Titles":{"E
 half_pair_settings() { printf '{"WinCount": 2, "Unknown": "\\ud800"}' >"$1/Settings.json"; }
 bomb_icon() { mkdir -p "$1/CrossPromo"; printf '{"k0":{%s,"Titles":{"English":"C"}}}' "$game_record" >"$1/CrossPromo/Data.txt"; cp "$BOMB" "$1/CrossPromo/C.png"; }
 services_keys() { python3 -c "import json; json.dump({f'Achievement.x{i}': 50 for i in range(200000)}, open('$1/GameServices.json', 'w'))"; }
+big_catalogue() { mkdir -p "$1/CrossPromo"; python3 "$SERVER" write 4400 full "$1/CrossPromo/Data.txt"; }
 long_history() {
     python3 -c "s=','.join(str(i % 200 + 1) for i in range(10**6)); open('$1/History.json', 'w').write('{\"Moves\":[' + s + '],\"Hundredths\":[' + s + ']}')"
     # The Info button of a 540 x 960 window, pressed 4 s after the start: the chart reads the history.
     ( sleep 4; w=$(xdotool search --onlyvisible --name '^Tilewick$' | head -1); xdotool mousemove --window "$w" 482 870 click 1 ) &
+}
+
+versions_line() { # name seconds count: four starts in one data folder, each against a new catalogue version of new games
+    local build v d="$WORK/case" sizes
+    for build in "${BUILDS[@]}"; do
+        fresh "$d"; sizes=""
+        for v in 1 2 3 4; do
+            # A port of its own: the flood servers' may still be held by connections they kept open.
+            python3 "$SERVER" serve tiny "$3" min "$((PORT + 1))" "v$v" >/dev/null 2>&1 & RUNNING+=($!)
+            sleep 1
+            measure "${build#*=}" "$d" "$2" --promo-url "http://127.0.0.1:$((PORT + 1))" >/dev/null
+            kill "${RUNNING[-1]}" 2>/dev/null || true; wait "${RUNNING[-1]}" 2>/dev/null || true
+            sizes+="$(( $(stat -c %s "$d/PromoData.es3" 2>/dev/null || echo 0) / 1024 )) "
+        done
+        echo "$1 | ${build%%=*} | PromoData.es3 after each start: ${sizes% } KiB"
+    done
 }
 
 # One start builds the solver's tables; every case starts with them in place.
@@ -79,9 +98,11 @@ case_line "half pair in CrossPromo/Data.txt" 6 half_pair_catalogue
 case_line "half pair in Settings.json" 6 half_pair_settings
 BOMB="$WORK/bomb1g.png" case_line "PNG of 1 MiB inflating to 1 GiB" 8 bomb_icon
 BOMB="$WORK/bomb4g.png" case_line "PNG of 4 MiB inflating to 4 GB" 8 bomb_icon
+case_line "CrossPromo/Data.txt of 1 MiB (4,400 games)" 8 big_catalogue
 case_line "History.json of 10^6 games, Info opened" 10 long_history
 case_line "GameServices.json of 200,000 keys" 16 services_keys
 flood_line "300 records, icons stalling near 4 MiB" 25 stall 300 full
 flood_line "300 records, whole 4 MB icons" 20 whole 300 full
 flood_line "16,000 records of Id and ImageUrl" 40 tiny 16000 bare
 flood_line "5,000 records, connections held open" 30 stall 5000 min
+versions_line "four catalogue versions of 3,000 new games each" 14 3000

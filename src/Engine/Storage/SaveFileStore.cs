@@ -188,16 +188,18 @@ public sealed class SaveFileStore
     /// <summary>
     /// Stores several tags of the file <paramref name="file"/> (a plain name, as in a key) and writes
     /// it once, so a change of thousands of values costs one write instead of one per value. Values
-    /// are encoded as <see cref="Save{T}"/> encodes them; the file's other tags stay.
+    /// are encoded as <see cref="Save{T}"/> encodes them; the tags in <paramref name="removing"/> go
+    /// in the same write; the file's other tags stay.
     /// </summary>
     /// <exception cref="IOException">The disk refused the write (also <see cref="UnauthorizedAccessException"/>); the values are kept for this run.</exception>
-    public void SaveTags(string file, IEnumerable<KeyValuePair<string, object?>> values)
+    public void SaveTags(string file, IEnumerable<KeyValuePair<string, object?>> values, IEnumerable<string>? removing = null)
     {
         ArgumentNullException.ThrowIfNull(values);
         var fileName = SaveKey.ToFileName(file, nameof(file));
         lock (_lock)
         {
             var root = ReadFile(fileName) ?? [];
+            foreach (var tag in removing ?? []) root.Remove(tag);
             foreach (var (tag, value) in values)
             {
                 ArgumentException.ThrowIfNullOrEmpty(tag);

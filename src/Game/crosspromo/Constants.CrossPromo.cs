@@ -1,4 +1,3 @@
-using Tarvik.Engine;
 using Tarvik.Quindle;
 
 namespace Tarvik.CrossPromo;
@@ -55,23 +54,20 @@ public static class Constants
     /// <summary>The remote node "CrossPromo/{child}".</summary>
     public static string NodePath(string child) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", RootName, child);
 
-    /// <summary>The local catalogue folder, in the current runtime's data folder.</summary>
-    public static string FolderPath => Path.Join(Runtime.Current.DataFolder, RootName);
+    /// <summary>The local catalogue folder in the data folder <paramref name="dataFolder"/>.</summary>
+    public static string FolderPath(string dataFolder) => Path.Join(dataFolder, RootName);
 
-    /// <summary>The stored catalogue text.</summary>
-    public static string DataPath => Path.Join(FolderPath, "Data.txt");
+    /// <summary>The stored catalogue text in the data folder <paramref name="dataFolder"/>.</summary>
+    public static string DataPath(string dataFolder) => Path.Join(FolderPath(dataFolder), "Data.txt");
 
     /// <summary>
-    /// The remote database's address: the run's own (--promo-url) before the profile's; empty
-    /// when neither is configured, and then the catalogue is never refreshed.
+    /// The remote database's address: the run's own (<paramref name="promoUrl"/>, from --promo-url)
+    /// before the profile's; empty when neither is configured, and then the catalogue is never refreshed.
     /// </summary>
-    public static string RemoteDatabaseUrl =>
-        Override is { } url ? url : ProjectProfileLoader.Current.RemoteDatabaseUrl;
+    public static string RemoteDatabaseUrl(string? promoUrl) =>
+        !string.IsNullOrEmpty(promoUrl) ? promoUrl : ProjectProfileLoader.Current.RemoteDatabaseUrl;
 
     /// <summary>The storage bucket's address: "Storage" under the run's own address, else the profile's.</summary>
-    public static string StorageBucketUrl =>
-        Override is { } url ? url.TrimEnd('/') + "/Storage" : ProjectProfileLoader.Current.StorageBucketUrl;
-
-    private static string? Override =>
-        Runtime.Current.Services.TryGet<QuindleOptions>(out var options) && !string.IsNullOrEmpty(options.PromoUrl) ? options.PromoUrl : null;
+    public static string StorageBucketUrl(string? promoUrl) =>
+        !string.IsNullOrEmpty(promoUrl) ? promoUrl.TrimEnd('/') + "/Storage" : ProjectProfileLoader.Current.StorageBucketUrl;
 }

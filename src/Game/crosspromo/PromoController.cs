@@ -5,6 +5,7 @@ using Tarvik.Engine.Storage;
 using Tarvik.MobileExtensions;
 using Tarvik.Platform.Analytics;
 using Tarvik.Platform.Remote;
+using Tarvik.Quindle;
 
 namespace Tarvik.CrossPromo;
 
@@ -38,16 +39,13 @@ public class PromoController : Component
     /// <summary>The chosen game's icon being decoded, off the main thread; tests wait on it.</summary>
     internal Task? IconTask { get; private set; }
 
-    /// <summary>The game chosen at this start, if any.</summary>
-    internal PromoModel? ChosenGame => _promoModelToShow;
-
     /// <summary>The popup of the scene, found when first needed; its buttons come here.</summary>
     internal PromoView? View
     {
         get
         {
             if (_promoView is { SceneObject.IsDestroyed: false }) return _promoView;
-            _promoView = Runtime.Current.Scenes.FindObjectOfType<PromoView>(includeInactive: true);
+            _promoView = Runtime.Scenes.FindObjectOfType<PromoView>(includeInactive: true);
             if (_promoView != null)
             {
                 _promoView.OkClicked += HandleOkClicked;
@@ -57,19 +55,44 @@ public class PromoController : Component
         }
     }
 
-    /// <summary>Reads the stored catalogue, chooses the game to show and shows it at once.</summary>
+    private PromoData Data => _promoData ??= new PromoData(Runtime.Saves, Runtime.StorageProblems);
+
+    /// <summary>
+    /// Reads the stored catalogue, chooses the game to show, raises <see cref="OnInitCompleted"/> and
+    /// shows the game. The file is read and parsed on a worker thread, so a large one costs no frame;
+    /// the choice's draw, the event and the popup follow on the main thread in the first frame after
+    /// the read. Without a file, all of it happens at once.
+    /// </summary>
     public void Init()
     {
-        _promoData = new PromoData();
-        var rawJson = LoadJsonFile();
-        if (string.IsNullOrEmpty(rawJson))
+        var data = _promoData = new PromoData(Runtime.Saves, Runtime.StorageProblems);
+        var path = Constants.DataPath(Runtime.DataFolder);
+        if (FileKinds.Of(path) == FileKind.Missing)
         {
-            _readyToShow = false;
-            OnInitCompleted?.Invoke();
+            Complete(null);
             return;
         }
 
-        ProcessJsonData(rawJson);
+        var language = Runtime.Host.SystemLanguage;
+        var reading = Task.Run(() => ReadStored(path, language, data));
+        StartRoutine(AwaitCatalogue(reading));
+    }
+
+    private IEnumerator AwaitCatalogue(Task<StoredCatalogue?> reading)
+    {
+        while (!reading.IsCompleted) yield return null;
+        // Whatever the read failed with, the catalogue is dropped for this start.
+        Complete(reading.IsCompletedSuccessfully ? reading.Result : null);
+    }
+
+    /// <summary>Chooses the game to show from what was read, tells the listeners, and shows it.</summary>
+    private void Complete(StoredCatalogue? stored)
+    {
+        var chosen = stored is { } s ? Choose(s.Games, s.Cap, id => s.Views.GetValueOrDefault(id)) : null;
+        if (chosen != null) LoadIcon(chosen);
+        _promoModelToShow = chosen;
+        _readyToShow = chosen != null;
+        OnInitCompleted?.Invoke();
         if (_readyToShow) Show();
     }
 
@@ -79,15 +102,14 @@ public class PromoController : Component
     private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
     /// <summary>
-    /// The stored catalogue text, or null when there is none, or it is not a regular file of sane
-    /// size in UTF-8 (the refresh then fetches it again, whatever the version says).
+    /// The catalogue text stored at <paramref name="path"/>, or null when there is none, or it is not
+    /// a regular file of sane size in UTF-8 (the refresh then fetches it again, whatever the version says).
     /// </summary>
-    internal static string? LoadJsonFile()
+    internal static string? LoadJsonFile(string path)
     {
         try
         {
-            // A named pipe or a device there would hold the start for ever: only a regular file is read.
-            var path = Constants.DataPath;
+            // A named pipe or a device there would hold the read for ever: only a regular file is read.
             if (FileKinds.Of(path) != FileKind.Regular || new FileInfo(path).Length > HttpRemoteDatabase.MaxNodeBytes) return null;
             return StrictUtf8.GetString(File.ReadAllBytes(path));
         }
@@ -97,40 +119,25 @@ public class PromoController : Component
         }
     }
 
-    /// <summary>Parses the stored catalogue and chooses; whatever fails drops the catalogue for this start.</summary>
-    private void ProcessJsonData(string rawJson)
-    {
-        PromoModel? chosen = null;
-        try
-        {
-            var models = PromoModel.ParseCatalogue(rawJson);
-            if (models != null) chosen = ProcessPromoModels(models);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The promo data file could not be read: no game this time.
-            chosen = null;
-        }
-
-        _promoModelToShow = chosen;
-        _readyToShow = chosen != null;
-        OnInitCompleted?.Invoke();
-    }
+    /// <summary>What the choice is made from, as the files stood at the start.</summary>
+    internal sealed record StoredCatalogue(List<PromoModel> Games, int Cap, Dictionary<string, int> Views);
 
     /// <summary>
-    /// The choice: the games seen fewer times than the cap are eligible; of those, the ones of the
-    /// highest priority, if it is above 0, are the candidates; one of them is drawn at random and
-    /// its icon loaded.
+    /// The catalogue at <paramref name="path"/> parsed with its texts in <paramref name="language"/>,
+    /// with the cap and the games' view counts of <paramref name="data"/>. None when the catalogue is
+    /// missing, empty or malformed, or the promo data file could not be read. Runs on a worker thread.
     /// </summary>
-    private PromoModel? ProcessPromoModels(List<PromoModel> promoModels)
+    internal static StoredCatalogue? ReadStored(string path, string language, PromoData data)
     {
-        var data = _promoData!;
-        var cap = data.Cap;
-        // A damaged file is set aside and reads as empty: its cap and counts are lost, so no game this start.
-        if (data.WasUnreadable) return null;
-        var chosen = Choose(promoModels, cap, data.GetViewsCount);
-        if (chosen != null) LoadIcon(chosen);
-        return chosen;
+        var rawJson = LoadJsonFile(path);
+        if (string.IsNullOrEmpty(rawJson)) return null;
+        var models = PromoModel.ParseCatalogue(rawJson, language);
+        // A damaged promo data file is set aside and reads as empty: its cap and counts are lost, so
+        // no game this start. Whatever else fails here fails the read, and that too is no game.
+        if (models == null || data.WasUnreadable) return null;
+        var views = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var model in models) views[model.Id] = data.GetViewsCount(model.Id);
+        return new StoredCatalogue(models, data.Cap, views);
     }
 
     /// <summary>
@@ -139,9 +146,9 @@ public class PromoController : Component
     /// </summary>
     private void LoadIcon(PromoModel chosen)
     {
-        var path = Path.Join(Constants.FolderPath, chosen.Id + Constants.ImageExtension);
-        if (!Runtime.Current.Services.TryGet<IImageDecoder>(out var decoder)) return;
-        var dispatcher = Runtime.Current.Dispatcher;
+        var path = Path.Join(Constants.FolderPath(Runtime.DataFolder), chosen.Id + Constants.ImageExtension);
+        if (!Runtime.Services.TryGet<IImageDecoder>(out var decoder)) return;
+        var dispatcher = Runtime.Dispatcher;
         IconTask = Task.Run(() =>
         {
             var icon = LoadSprite(path, decoder);
@@ -154,7 +161,11 @@ public class PromoController : Component
         });
     }
 
-    /// <summary>The rule of the choice, over the stored cap and view counts.</summary>
+    /// <summary>
+    /// The rule of the choice, over the stored cap and view counts: the games seen fewer times than
+    /// the cap are eligible; of those, the ones of the highest priority, if it is above 0, are the
+    /// candidates; one of them is drawn from the runtime's shared random generator.
+    /// </summary>
     internal static PromoModel? Choose(IReadOnlyList<PromoModel> promoModels, int cap, Func<string, int> viewsCount)
     {
         var eligible = promoModels.Where(m => viewsCount(m.Id) < cap).ToList();
@@ -164,35 +175,30 @@ public class PromoController : Component
         return candidates.Count == 0 ? null : candidates[RandomSource.Range(0, candidates.Count)];
     }
 
-    /// <summary>The icon file decoded, or null when there is none or it is not a picture.</summary>
+    /// <summary>
+    /// The icon file decoded, or null when there is none or it is not a picture. It runs on a worker
+    /// thread, whose task a failed read simply ends: the popup keeps the default icon.
+    /// </summary>
     internal static Sprite? LoadSprite(string path, IImageDecoder decoder)
     {
-        if (string.IsNullOrEmpty(path)) return null;
-        try
-        {
-            if (FileKinds.Of(path) != FileKind.Regular || new FileInfo(path).Length > Constants.MaxIconBytes) return null;
-            return decoder.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        if (FileKinds.Of(path) != FileKind.Regular || new FileInfo(path).Length > Constants.MaxIconBytes) return null;
+        return decoder.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
     }
 
     private IEnumerator FetchRoutine(float delay)
     {
         yield return Wait.Seconds(delay);
         // What an interrupted refresh left goes, whether or not this start refreshes.
-        var folder = Constants.FolderPath;
+        var folder = Constants.FolderPath(Runtime.DataFolder);
         var cleanup = Task.Run(() => PromoRefresh.RemoveLeftovers(folder));
-        if (!Runtime.Current.Host.IsInternetReachable) yield break;
-        var databaseUrl = Constants.RemoteDatabaseUrl;
-        var bucketUrl = Constants.StorageBucketUrl;
+        if (!Runtime.Host.IsInternetReachable) yield break;
+        var services = Runtime.Services;
+        var promoUrl = services.TryGet<QuindleOptions>(out var options) ? options.PromoUrl : null;
+        var databaseUrl = Constants.RemoteDatabaseUrl(promoUrl);
         // No catalogue configured for this build or run: nothing to refresh, and nothing to say.
         if (string.IsNullOrEmpty(databaseUrl)) yield break;
-        var services = Runtime.Current.Services;
         if (!services.TryGet<IRemoteDatabase>(out var database) || !services.TryGet<ICloudStorage>(out var storage)) yield break;
-        var refresh = new PromoRefresh(database, storage, _promoData ?? new PromoData(), Constants.FolderPath, databaseUrl, bucketUrl);
+        var refresh = new PromoRefresh(database, storage, Data, folder, databaseUrl, Constants.StorageBucketUrl(promoUrl));
         var stop = _stop.Token;
         RefreshTask = cleanup.ContinueWith(_ => refresh.RunAsync(stop), stop, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
     }
@@ -203,9 +209,8 @@ public class PromoController : Component
         var model = _promoModelToShow;
         _readyToShow = false;
         if (model == null) return;
-        Runtime.Current.Services.Get<IAnalyticsSdk>().LogEvent(Constants.EventImpression, Constants.ParameterGameId, model.Id);
-        var data = _promoData ??= new PromoData();
-        data.SetViewsCount(model.Id, data.GetViewsCount(model.Id) + 1);
+        Runtime.Services.Get<IAnalyticsSdk>().LogEvent(Constants.EventImpression, Constants.ParameterGameId, model.Id);
+        Data.SetViewsCount(model.Id, Data.GetViewsCount(model.Id) + 1);
         var view = View;
         if (view == null)
         {
@@ -250,11 +255,11 @@ public class PromoController : Component
     {
         var model = _promoModelToShow;
         if (model == null || !IsVisible || _hiding) return;
-        Runtime.Current.Services.Get<IAnalyticsSdk>().LogEvent(Constants.EventClicked, Constants.ParameterGameId, model.Id);
+        Runtime.Services.Get<IAnalyticsSdk>().LogEvent(Constants.EventClicked, Constants.ParameterGameId, model.Id);
         Hide();
         // A link from the network is opened only when it is a web page.
         var url = model.StoreUrl;
-        if (RemoteAddress.IsWeb(url)) Runtime.Current.Host.OpenUrl(url);
+        if (RemoteAddress.IsWeb(url)) Runtime.Host.OpenUrl(url);
     }
 
     public void HandleCancelClicked()

@@ -1,4 +1,3 @@
-using Tarvik.Engine;
 using Tarvik.Engine.Storage;
 
 namespace Tarvik.CrossPromo;
@@ -14,11 +13,8 @@ public sealed class PromoData
     private readonly SaveFileStore _store;
     private readonly WriteFailureReporter? _reporter;
 
-    /// <summary>Over the current runtime's save-file store.</summary>
-    public PromoData() : this(Runtime.Current.Saves, Runtime.Current.StorageProblems)
-    {
-    }
-
+    /// <param name="store">The save-file store that holds the file.</param>
+    /// <param name="reporter">Tells the player once of a write the disk refused; without it, failures reach the caller.</param>
     public PromoData(SaveFileStore store, WriteFailureReporter? reporter)
     {
         _store = store;
@@ -78,16 +74,21 @@ public sealed class PromoData
     /// <summary>
     /// What a finished refresh stores, in one write of the file: every listed game's view count
     /// back to 0, the cap when one was read, and the version, which makes the refresh count as done.
+    /// The counts of games the new catalogue no longer lists go in the same write: nothing reads
+    /// them again, and kept, they would grow the file with every catalogue.
     /// </summary>
     public void StoreRefresh(IEnumerable<string> resetIds, int? cap, string version)
     {
+        var listed = new HashSet<string>(StringComparer.Ordinal);
         var values = new List<KeyValuePair<string, object?>>();
-        foreach (var id in resetIds) values.Add(new(id, 0));
+        foreach (var id in resetIds)
+            if (listed.Add(id)) values.Add(new(id, 0));
         if (cap is { } c) values.Add(new(Constants.CapName, c));
         values.Add(new(Constants.VersionName, version));
         lock (_lock)
         {
-            void Write() => _store.SaveTags(Constants.Filename, values);
+            var stale = _store.TagsOf(Constants.Filename).Where(t => t is not (Constants.VersionName or Constants.CapName) && !listed.Contains(t)).ToList();
+            void Write() => _store.SaveTags(Constants.Filename, values, stale);
             if (_reporter != null) _reporter.TryWrite(_store.DataFolder, Write);
             else Write();
         }

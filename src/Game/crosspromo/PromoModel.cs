@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tarvik.Engine;
 using Tarvik.Engine.Drawing;
 using Tarvik.Engine.Storage;
 
@@ -17,10 +16,12 @@ public sealed class PromoModel
     private Sprite? _icon;
     private readonly IReadOnlyDictionary<string, string> _okTexts;
     private readonly IReadOnlyDictionary<string, string> _cancelTexts;
+    private readonly string _language;
 
+    /// <param name="language">The device's language, which the texts are given in (English where the catalogue lacks it).</param>
     public PromoModel(string id, long priority, IReadOnlyDictionary<string, string> titles, IReadOnlyDictionary<string, string> descriptions,
         IReadOnlyDictionary<string, string> storeUrls, string imageUrl, Sprite? icon,
-        IReadOnlyDictionary<string, string> okTexts, IReadOnlyDictionary<string, string> cancelTexts)
+        IReadOnlyDictionary<string, string> okTexts, IReadOnlyDictionary<string, string> cancelTexts, string language = Constants.DefaultLanguage)
     {
         _id = id;
         _priority = priority;
@@ -31,6 +32,7 @@ public sealed class PromoModel
         _icon = icon;
         _okTexts = okTexts;
         _cancelTexts = cancelTexts;
+        _language = language;
     }
 
     public string Id => _id;
@@ -44,19 +46,17 @@ public sealed class PromoModel
         set => _icon = value;
     }
 
-    public string Title => GetLocalizedValue(_titles);
-    public string Description => GetLocalizedValue(_descriptions);
-    public string OkText => GetLocalizedValue(_okTexts);
-    public string CancelText => GetLocalizedValue(_cancelTexts);
+    public string Title => GetLocalizedValue(_titles, _language);
+    public string Description => GetLocalizedValue(_descriptions, _language);
+    public string OkText => GetLocalizedValue(_okTexts, _language);
+    public string CancelText => GetLocalizedValue(_cancelTexts, _language);
 
     /// <summary>The store page for this build's platform; empty when the catalogue gives none.</summary>
     public string StoreUrl => _storeUrls.TryGetValue(GetPlatformName(), out var url) ? url : "";
 
-    /// <summary>The text in the device's language, else the English one; empty when neither is there.</summary>
-    public static string GetLocalizedValue(IReadOnlyDictionary<string, string> values)
+    /// <summary>The text in <paramref name="language"/>, the device's, else the English one; empty when neither is there.</summary>
+    public static string GetLocalizedValue(IReadOnlyDictionary<string, string> values, string language)
     {
-        ArgumentNullException.ThrowIfNull(values);
-        var language = Runtime.HasCurrent ? Runtime.Current.Host.SystemLanguage : Constants.DefaultLanguage;
         if (values.TryGetValue(language, out var text)) return text;
         // A catalogue that writes Chinese once serves both scripts.
         if (language is ChineseSimplified or ChineseTraditional && values.TryGetValue(Chinese, out var chinese)) return chinese;
@@ -109,7 +109,7 @@ public sealed class PromoModel
     /// any record is malformed (a missing key, a value of the wrong type, a priority written with a
     /// decimal point, an "Id" that is not a plain name).
     /// </summary>
-    public static List<PromoModel>? ParseCatalogue(string rawJson)
+    public static List<PromoModel>? ParseCatalogue(string rawJson, string language = Constants.DefaultLanguage)
     {
         try
         {
@@ -118,7 +118,7 @@ public sealed class PromoModel
             var models = new List<PromoModel>();
             foreach (var member in document.RootElement.EnumerateObject())
             {
-                var model = ParseRecord(member.Value);
+                var model = ParseRecord(member.Value, language);
                 if (model == null) return null;
                 models.Add(model);
             }
@@ -131,7 +131,7 @@ public sealed class PromoModel
         }
     }
 
-    private static PromoModel? ParseRecord(JsonElement record)
+    private static PromoModel? ParseRecord(JsonElement record, string language)
     {
         if (record.ValueKind != JsonValueKind.Object) return null;
         if (!record.TryGetProperty(Constants.IdKey, out var id) || id.ValueKind != JsonValueKind.String || !IsPlainId(id.GetString()!)) return null;
@@ -143,7 +143,7 @@ public sealed class PromoModel
         var okTexts = Map(record, Constants.OkTextsKey);
         var cancelTexts = Map(record, Constants.CancelTextsKey);
         if (titles == null || descriptions == null || storeUrls == null || okTexts == null || cancelTexts == null) return null;
-        return new PromoModel(id.GetString()!, priorityValue, titles, descriptions, storeUrls, imageUrl.GetString()!, null, okTexts, cancelTexts);
+        return new PromoModel(id.GetString()!, priorityValue, titles, descriptions, storeUrls, imageUrl.GetString()!, null, okTexts, cancelTexts, language);
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Tarvik.Engine.Storage;
@@ -15,12 +14,13 @@ namespace Tarvik.CrossPromo;
 /// <remarks>
 /// A refresh counts as done only when the version is stored, and that is its last write, one write
 /// of the promo data file together with the reset counts and the cap. A refresh cut short (a quit,
-/// a kill) therefore leaves the old version, and the next start does it all again. Downloads are
-/// bounded: <see cref="MaxIconsAtOnce"/> at a time, <see cref="MaxIcons"/> icons and
-/// <see cref="MaxBytes"/> bytes a refresh, and only for games the choice could show.
+/// a kill, its time budget spent) therefore leaves the old version, and the next start does it all
+/// again. Downloads are bounded: <see cref="MaxIconsAtOnce"/> at a time, <see cref="MaxIcons"/>
+/// icons and <see cref="MaxBytes"/> bytes a refresh, and only for games the choice could show; and
+/// the whole refresh by <see cref="RefreshTime"/>, so a server that stalls cannot hold it.
 /// </remarks>
 internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage storage, PromoData promoData,
-    string folderPath, string databaseUrl, string bucketUrl, TimeSpan? iconPassTime = null)
+    string folderPath, string databaseUrl, string bucketUrl, TimeSpan? iconPassTime = null, TimeSpan? refreshTime = null)
 {
     /// <summary>Icons downloading at once.</summary>
     public const int MaxIconsAtOnce = 4;
@@ -31,13 +31,14 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
     /// <summary>Bytes of icons one refresh downloads, all icons together.</summary>
     public const long MaxBytes = 32L * 1024 * 1024;
 
-    /// <summary>How long the icon pass may take; downloads still under way then are dropped.</summary>
+    /// <summary>How long the icon pass may take; downloads still under way then are dropped, and the refresh is done.</summary>
     public static readonly TimeSpan IconPassTime = TimeSpan.FromMinutes(3);
+
+    /// <summary>How long a whole refresh may take; one still under way then gives up, storing no version.</summary>
+    public static readonly TimeSpan RefreshTime = TimeSpan.FromMinutes(5);
 
     /// <summary>Suffix of the temporary files a refresh writes and renames into place.</summary>
     public const string TempSuffix = ".download";
-
-    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
     private readonly Lock _budgetLock = new();
     private long _bytesLeft = MaxBytes;
@@ -46,15 +47,22 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
 
     /// <summary>
     /// Compares the versions and, when the remote one differs or the stored catalogue is missing or
-    /// unusable, downloads the catalogue, the cap and the icons, then stores the version.
+    /// unusable, downloads the catalogue, the cap and the icons, then stores the version. Ends by
+    /// <see cref="RefreshTime"/> whatever the servers do. All of it runs on worker threads, whoever
+    /// calls: nothing of it ever comes back to the caller's thread.
     /// </summary>
-    public async Task RunAsync(CancellationToken cancellation)
+    public Task RunAsync(CancellationToken cancellation) => Task.Run(() => Refresh(cancellation), CancellationToken.None);
+
+    private async Task Refresh(CancellationToken cancellation)
     {
+        using var budget = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        budget.CancelAfter(refreshTime ?? RefreshTime);
+        var token = budget.Token;
         RemoveLeftovers(folderPath);
-        var remoteVersion = await CheckVersion(cancellation).ConfigureAwait(false);
+        var remoteVersion = await CheckVersion(token);
         if (remoteVersion == promoData.Version && StoredCatalogueIsSound()) return;
 
-        var rawJson = await GetRemoteGames(cancellation).ConfigureAwait(false);
+        var rawJson = await GetRemoteGames(token);
         // A cut-off or garbled answer is not saved over the catalogue the device has, nor a text
         // the start's reader would refuse.
         if (string.IsNullOrEmpty(rawJson) || !PromoModel.IsReadable(rawJson)) return;
@@ -63,13 +71,12 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         // holds, and the next start tries again.
         if (!SaveJsonFile(rawJson)) return;
         var models = PromoModel.ParseCatalogue(rawJson) ?? [];
-        var cap = GetCapValue(cancellation);
-        var icons = ProcessIcons(models, cancellation);
-        await Task.WhenAll(cap, icons).ConfigureAwait(false);
-        if (cancellation.IsCancellationRequested) return;
+        var cap = GetCapValue(token);
+        var icons = ProcessIcons(models, token);
+        await Task.WhenAll(cap, icons);
+        if (token.IsCancellationRequested) return;
 
-        var ids = models.Select(m => m.Id).Distinct(StringComparer.Ordinal);
-        promoData.StoreRefresh(ids, await cap.ConfigureAwait(false), remoteVersion);
+        promoData.StoreRefresh(models.Select(m => m.Id), await cap, remoteVersion);
     }
 
     /// <summary>Deletes the temporary files an interrupted refresh left in <paramref name="folder"/>.</summary>
@@ -77,7 +84,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
     {
         try
         {
-            if (FileKinds.Of(folder) != FileKind.Directory) return;
+            // A missing folder, or a file in its place, fails the walk: nothing to remove.
             foreach (var leftover in Directory.EnumerateFiles(folder, "*" + TempSuffix))
             {
                 try
@@ -94,31 +101,20 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         }
     }
 
-    /// <summary>Whether the stored catalogue is a regular file of sane size that the start can read.</summary>
-    private bool StoredCatalogueIsSound()
-    {
-        try
-        {
-            if (FileKinds.Of(DataPath) != FileKind.Regular || new FileInfo(DataPath).Length > HttpRemoteDatabase.MaxNodeBytes) return false;
-            return PromoModel.IsReadable(StrictUtf8.GetString(File.ReadAllBytes(DataPath)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-        {
-            return false;
-        }
-    }
+    /// <summary>Whether the stored catalogue is one the start reads: the start's own reader decides.</summary>
+    private bool StoredCatalogueIsSound() => PromoController.LoadJsonFile(DataPath) is { } text && PromoModel.IsReadable(text);
 
     /// <summary>The remote version's text, or empty when it cannot be read.</summary>
     private async Task<string> CheckVersion(CancellationToken cancellation)
     {
-        var json = await ReadNode(Constants.VersionName, cancellation).ConfigureAwait(false);
+        var json = await ReadNode(Constants.VersionName, cancellation);
         if (json is not { } text) return "";
         try
         {
             using var document = JsonDocument.Parse(text);
             var version = PromoModel.TextForm(document.RootElement);
-            // A text that is not text (half a surrogate pair) is no version: the stores could not keep it.
-            return ValidText.IsValid(version) && version.Length <= 1000 ? version : "";
+            // Half a surrogate pair makes the reader throw, so what comes here is text; a long one is no label.
+            return version.Length <= 1000 ? version : "";
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -132,7 +128,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
     {
         try
         {
-            return await database.GetNodeJsonAsync(databaseUrl, Constants.NodePath(child), cancellation).ConfigureAwait(false);
+            return await database.GetNodeJsonAsync(databaseUrl, Constants.NodePath(child), cancellation);
         }
         catch (Exception e) when (IsRemoteFailure(e))
         {
@@ -146,10 +142,11 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         try
         {
             if (!PrepareFolder()) return false;
-            WriteReplacing(DataPath, StrictUtf8.GetBytes(rawJson));
+            // The text came from a strict UTF-8 read, so it is text and turns back into the same bytes.
+            WriteReplacing(DataPath, Encoding.UTF8.GetBytes(rawJson));
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EncoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
@@ -159,10 +156,9 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
     private bool PrepareFolder()
     {
         // A planted link to a folder elsewhere would take the catalogue and the icons out of the data folder.
-        var info = new DirectoryInfo(folderPath);
-        if (info.LinkTarget != null) return false;
+        if (new DirectoryInfo(folderPath).LinkTarget != null) return false;
         if (FileKinds.Of(folderPath) == FileKind.Missing) Directory.CreateDirectory(folderPath);
-        return FileKinds.Of(folderPath) == FileKind.Directory && new DirectoryInfo(folderPath).LinkTarget == null;
+        return FileKinds.Of(folderPath) == FileKind.Directory;
     }
 
     /// <summary>The remote cap; null when it cannot be read, and then the stored one stays.</summary>
@@ -171,7 +167,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         string? json;
         try
         {
-            json = await database.GetNodeJsonAsync(databaseUrl, Constants.NodePath(Constants.CapName), cancellation).ConfigureAwait(false);
+            json = await database.GetNodeJsonAsync(databaseUrl, Constants.NodePath(Constants.CapName), cancellation);
         }
         catch (Exception e) when (IsRemoteFailure(e))
         {
@@ -223,14 +219,14 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
             downloads.Add(OneIcon(model.ImageUrl, path, turns, pass.Token));
         }
 
-        await Task.WhenAll(downloads).ConfigureAwait(false);
+        await Task.WhenAll(downloads);
     }
 
     private async Task OneIcon(string imageUrl, string path, SemaphoreSlim turns, CancellationToken cancellation)
     {
         try
         {
-            await turns.WaitAsync(cancellation).ConfigureAwait(false);
+            await turns.WaitAsync(cancellation);
         }
         catch (OperationCanceledException)
         {
@@ -241,8 +237,8 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         {
             // A link in an icon's place is no icon of ours: the download replaces it.
             if (FileKinds.Of(path) == FileKind.Regular && new FileInfo(path).LinkTarget == null)
-                await RefreshIcon(imageUrl, path, cancellation).ConfigureAwait(false);
-            else await GetRemoteImage(imageUrl, path, cancellation).ConfigureAwait(false);
+                await RefreshIcon(imageUrl, path, cancellation);
+            else await GetRemoteImage(imageUrl, path, cancellation);
         }
         finally
         {
@@ -258,14 +254,14 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         {
             // The file's last write is its download: a new file is written whole and renamed in.
             local = File.GetLastWriteTimeUtc(path);
-            remote = await storage.GetCreationTimeAsync(bucketUrl, imageUrl, cancellation).ConfigureAwait(false);
+            remote = await storage.GetCreationTimeAsync(bucketUrl, imageUrl, cancellation);
         }
         catch (Exception e) when (IsRemoteFailure(e) || e is UnauthorizedAccessException)
         {
             return;
         }
 
-        if (local < remote) await GetRemoteImage(imageUrl, path, cancellation).ConfigureAwait(false);
+        if (local < remote) await GetRemoteImage(imageUrl, path, cancellation);
     }
 
     /// <summary>
@@ -279,7 +275,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         long used = 0;
         try
         {
-            var bytes = await storage.GetBytesAsync(bucketUrl, imageUrl, reserved, cancellation).ConfigureAwait(false);
+            var bytes = await storage.GetBytesAsync(bucketUrl, imageUrl, reserved, cancellation);
             used = bytes.Length;
             WriteReplacing(path, bytes);
         }
@@ -306,35 +302,7 @@ internal sealed class PromoRefresh(IRemoteDatabase database, ICloudStorage stora
         }
     }
 
-    /// <summary>
-    /// Writes a whole file beside its place under a new random name, created exclusively (so a link
-    /// planted there is never followed), and renames it in, which replaces whatever stood at the
-    /// place, a link included, without writing through it.
-    /// </summary>
-    private static void WriteReplacing(string path, byte[] bytes)
-    {
-        var temporary = path + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)) + TempSuffix;
-        try
-        {
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-            throw;
-        }
-    }
+    private static void WriteReplacing(string path, byte[] bytes) => AtomicFile.Write(path, bytes, TempSuffix);
 
     // What a remote read may end with: the network, the server, the deadline, an address refused, a stop.
     private static bool IsRemoteFailure(Exception e) =>

@@ -97,7 +97,7 @@ public sealed class PromoView : Tarvik.UI.UILayer
     public void CompleteSequence(Action<Sequence>? done = null)
     {
         if (_sequence is { IsActive: true } running) running.Complete(withCallbacks: true);
-        _sequence = Runtime.Current.Tweens.CreateSequence();
+        _sequence = Runtime.Tweens.CreateSequence();
         done?.Invoke(_sequence);
     }
 }

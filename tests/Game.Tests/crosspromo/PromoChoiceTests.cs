@@ -1,5 +1,4 @@
 using Tarvik.CrossPromo;
-using Tarvik.Engine.Testing;
 using static Tarvik.Quindle.Tests.CrossPromo.Catalogue;
 
 namespace Tarvik.Quindle.Tests.CrossPromo;
@@ -30,6 +29,19 @@ public sealed class PromoChoiceTests
         ["Id with a separator"] = Games(Record("a/b", "5")),
         ["Id naming a key"] = Games(Record("Cap", "5")),
         ["Numeric id"] = Games(Record("A", "5").Replace("\"Id\": \"A\"", "\"Id\": 7")),
+        // An id names a file and a key: letters, digits, '-', '_' and '.', up to 100 of them.
+        ["Id of every sign allowed"] = Games(Record("a-B_c.9", "5")),
+        ["Id of 100 signs"] = Games(Record(new string('a', 100), "5")),
+        ["Id of 101 signs"] = Games(Record("A", "5"), Record(new string('a', 101), "9")),
+        ["Empty id"] = Games(Record("A", "5"), Record("", "9")),
+        ["Id of a dot"] = Games(Record("A", "5"), Record(".", "9")),
+        ["Id of two dots"] = Games(Record("A", "5"), Record("..", "9")),
+        ["Id naming the version key"] = Games(Record("A", "5"), Record("Version", "9")),
+        ["Id with a space"] = Games(Record("A", "5"), Record("a b", "9")),
+        ["Id as null"] = Games(Record("A", "5"), Record("X", "9").Replace("\"Id\": \"X\"", "\"Id\": null")),
+        ["ImageUrl as null"] = Games(Record("A", "5"), Record("X", "9").Replace("\"ImageUrl\": \"icons/X.png\"", "\"ImageUrl\": null")),
+        ["Priority at the 64-bit floor"] = Games(Record("A", "5"), Record("X", "-9223372036854775808e0")),
+        ["Priority at the 64-bit ceiling"] = Games(Record("A", "5"), Record("X", "9223372036854775807e0")),
         ["Not JSON"] = "{ \"k0\": ",
         ["Empty object"] = "{}",
     };
@@ -62,6 +74,18 @@ public sealed class PromoChoiceTests
     [InlineData("Id with a separator", 3, "", "")]
     [InlineData("Id naming a key", 3, "", "")]
     [InlineData("Numeric id", 3, "", "")]
+    [InlineData("Id of every sign allowed", 3, "", "a-B_c.9")]
+    [InlineData("Id of 100 signs", 3, "", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    [InlineData("Id of 101 signs", 3, "", "")]
+    [InlineData("Empty id", 3, "", "")]
+    [InlineData("Id of a dot", 3, "", "")]
+    [InlineData("Id of two dots", 3, "", "")]
+    [InlineData("Id naming the version key", 3, "", "")]
+    [InlineData("Id with a space", 3, "", "")]
+    [InlineData("Id as null", 3, "", "")]
+    [InlineData("ImageUrl as null", 3, "", "")]
+    [InlineData("Priority at the 64-bit floor", 3, "", "A")]
+    [InlineData("Priority at the 64-bit ceiling", 3, "", "X")]
     [InlineData("Not JSON", 3, "", "")]
     [InlineData("Empty object", 3, "", "")]
     public void The_choice_takes_the_top_priority_below_the_cap(string catalogue, int cap, string views, string possible)
@@ -90,12 +114,19 @@ public sealed class PromoChoiceTests
     [InlineData("Chinese", "{ \"English\": \"Lanterns\", \"ChineseSimplified\": \"灯笼\" }", "Lanterns")]
     public void Texts_follow_the_device_language_with_the_English_fallback(string language, string titles, string expected)
     {
-        using var app = HeadlessApp.Create();
-        app.Host.SystemLanguage = language;
-        var model = Assert.Single(PromoModel.ParseCatalogue(Games(Record("A", "5", titles: titles)))!);
+        var model = Assert.Single(PromoModel.ParseCatalogue(Games(Record("A", "5", titles: titles)), language)!);
         Assert.Equal(expected, model.Title);
         Assert.Equal(language == "German" ? "Später" : "Later", model.CancelText);
         Assert.Equal("https://store.test/A?android", model.StoreUrl);
+    }
+
+    [Theory]
+    [InlineData("{ \"Android\": \"https://store.test/A\", \"iOS\": \"https://store.test/i\" }", "https://store.test/A")]
+    [InlineData("{ \"iOS\": \"https://store.test/i\", \"Amazon\": \"https://store.test/a\" }", "")]
+    public void The_store_link_is_the_Android_one_and_none_without_it(string links, string expected)
+    {
+        var record = System.Text.RegularExpressions.Regex.Replace(Record("A", "5"), "\"StoreUrls\": \\{[^}]*\\}", "\"StoreUrls\": " + links);
+        Assert.Equal(expected, Assert.Single(PromoModel.ParseCatalogue(Games(record))!).StoreUrl);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Tarvik.TestSupport;
 using System.Diagnostics;
 using System.Text;
 using Tarvik.CrossPromo;
@@ -49,9 +50,13 @@ public sealed class PromoHostileRefreshTests : IDisposable
         return server;
     }
 
+    /// <summary>
+    /// A refresh against <paramref name="server"/>, whose own budget is the test's patience: however
+    /// the server behaves, the refresh ends, and a test that expects it to finish fails rather than hangs.
+    /// </summary>
     private Task Refresh(HostileServer server, bool patient = false, CancellationToken cancellation = default, TimeSpan? iconPassTime = null) =>
         new PromoRefresh(new HttpRemoteDatabase(patient ? _patient : _fetcher), new HttpCloudStorage(patient ? _patient : _fetcher), _device.Data,
-            _device.CatalogueFolder, server.BaseUrl, server.BaseUrl + "/Storage", iconPassTime).RunAsync(cancellation);
+            _device.CatalogueFolder, server.BaseUrl, server.BaseUrl + "/Storage", iconPassTime, Patience.Cap).RunAsync(cancellation);
 
     private static int IconRequests(HostileServer server) => server.Requests.Count(r => r.Contains("/Storage/", StringComparison.Ordinal));
 
@@ -96,7 +101,12 @@ public sealed class PromoHostileRefreshTests : IDisposable
         switch (stored)
         {
             case "half pair": File.WriteAllText(_device.DataPath, PromoPopupTests.HalfPairCatalogue("title")); break;
-            case "not UTF-8": File.WriteAllBytes(_device.DataPath, [(byte)'{', 0xFF, (byte)'}']); break;
+            case "not UTF-8":
+                // Good JSON but for one byte in a title that is no UTF-8: no start reads it.
+                var bytes = System.Text.Encoding.UTF8.GetBytes(TwoGames);
+                bytes[TwoGames.IndexOf("alpha title", StringComparison.Ordinal) + 5] = 0xFF;
+                File.WriteAllBytes(_device.DataPath, bytes);
+                break;
             case "not JSON": File.WriteAllText(_device.DataPath, "{ \"k0\": "); break;
             case "over 1 MiB": File.WriteAllText(_device.DataPath, TwoGames + new string(' ', 1 << 20)); break;
             case "a folder":
@@ -208,7 +218,6 @@ public sealed class PromoHostileRefreshTests : IDisposable
     public async Task A_flood_of_records_and_icons_stays_within_the_refresh_budget_and_saves_keep_working(string what, int records, bool bare, string icons)
     {
         Skip.IfNot(Directory.Exists("/proc/self/fd"), "descriptors are counted in /proc");
-        Skip.If(true, "a fault to mend: on a busy machine a refresh of a flood from this server can wait for ever, and the suite with it");
         var megabyte = new byte[1 << 20];
         var games = Flood(records, bare, what.Contains("priority 0", StringComparison.Ordinal) ? "0" : "5");
         Assert.True(games.Length <= HttpRemoteDatabase.MaxNodeBytes, $"{what}: the catalogue is {games.Length} bytes");
@@ -225,7 +234,7 @@ public sealed class PromoHostileRefreshTests : IDisposable
         // Stalling icons end at the short deadline, and their pass at its time budget (shortened here).
         var refresh = icons == "stall"
             ? new PromoRefresh(new HttpRemoteDatabase(_patient), new HttpCloudStorage(_fetcher), _device.Data, _device.CatalogueFolder,
-                server.BaseUrl, server.BaseUrl + "/Storage", TimeSpan.FromSeconds(10)).RunAsync(CancellationToken.None)
+                server.BaseUrl, server.BaseUrl + "/Storage", TimeSpan.FromSeconds(10), Patience.Cap).RunAsync(CancellationToken.None)
             // The others are bounded by their budget of icons and bytes alone, however slow a busy disk makes them.
             : Refresh(server, patient: true, iconPassTime: TimeSpan.FromHours(1));
         while (!refresh.IsCompleted)
@@ -261,6 +270,54 @@ public sealed class PromoHostileRefreshTests : IDisposable
     }
 
     [Fact]
+    public async Task Icons_cut_off_at_their_limit_spend_their_share_of_the_budget_and_the_rest_are_not_asked_for()
+    {
+        var server = Serve("\"v2\"", Flood(12, bare: false), icon: _ => new HostileReply(Hostility.Endless));
+
+        await Refresh(server, patient: true);
+
+        // Each endless icon is stopped at 4 MiB, and what it took is gone: eight take the whole budget.
+        Assert.Equal((int)(PromoRefresh.MaxBytes / PromoConstants.MaxIconBytes), IconRequests(server));
+        Assert.Empty(Directory.GetFiles(_device.CatalogueFolder, "*.png"));
+        Assert.Equal("v2", _device.Data.Version);
+    }
+
+    public static TheoryData<string> Silences => ["the version", "the games", "the cap", "every icon", "a port that takes connections and answers none"];
+
+    [Theory]
+    [MemberData(nameof(Silences))]
+    public async Task A_server_that_never_answers_cannot_hold_the_refresh_past_its_budget(string silent)
+    {
+        _device.StoreCatalogue(TwoGames, "v1", cap: 3);
+        _device.Data.SetViewsCount("alpha", 3);
+        var games = Games(Record("alpha"), Record("gamma", "7"));
+        var mute = new HostileReply(Hostility.Mute);
+        var server = new HostileServer((_, path) => path switch
+        {
+            "/CrossPromo/Version.json" => silent == "the version" ? mute : HostileReply.Ok("\"v2\""),
+            "/CrossPromo/Games.json" => silent == "the games" ? mute : HostileReply.Ok(games),
+            "/CrossPromo/Cap.json" => silent == "the cap" ? mute : HostileReply.Ok("5"),
+            _ => silent == "every icon" ? mute : HostileReply.Ok("icon", DateTime.UtcNow),
+        });
+        _owned.Add(server);
+        // Connections the kernel takes into a port's queue that no one ever accepts, as from a server whose accept loop has died.
+        using var deaf = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        deaf.Start();
+        var baseUrl = silent.StartsWith("a port", StringComparison.Ordinal) ? $"http://127.0.0.1:{((System.Net.IPEndPoint)deaf.LocalEndpoint).Port}" : server.BaseUrl;
+        // Reads that would wait minutes each and an icon pass of an hour: only the refresh's own budget can end it.
+        var refresh = new PromoRefresh(new HttpRemoteDatabase(_patient), new HttpCloudStorage(_patient), _device.Data, _device.CatalogueFolder,
+            baseUrl, baseUrl + "/Storage", iconPassTime: TimeSpan.FromHours(1), refreshTime: TimeSpan.FromSeconds(1)).RunAsync(CancellationToken.None);
+
+        await refresh.WaitAsync(Patience.Cap);
+
+        // Given up, not finished: the version stays, so the next start does it again, and the cap still holds.
+        Assert.Equal(("v1", 3, 3), (_device.Data.Version, _device.Data.Cap, _device.Data.GetViewsCount("alpha")));
+        // The catalogue is whole, the old one or (had its read come in time) the new one.
+        Assert.Contains(File.ReadAllText(_device.DataPath), new[] { TwoGames, games });
+        Assert.Empty(Directory.GetFiles(_device.CatalogueFolder, "*" + PromoRefresh.TempSuffix));
+    }
+
+    [Fact]
     public async Task A_refresh_cut_short_during_its_icons_stores_no_version_and_the_next_start_finishes_it()
     {
         _device.StoreCatalogue(TwoGames, "v1", cap: 3);
@@ -272,7 +329,7 @@ public sealed class PromoHostileRefreshTests : IDisposable
         using var quit = new CancellationTokenSource();
 
         var cut = Refresh(stalling, patient: true, quit.Token);
-        while (IconRequests(stalling) == 0) await Task.Delay(10);
+        while (IconRequests(stalling) == 0 && !cut.IsCompleted) await Task.Delay(10);
         quit.Cancel();
         await cut;
 

@@ -50,12 +50,19 @@ public sealed class PromoPopupTests : IDisposable
             RemoteDatabase = database ?? new FakeRemoteDatabase(), CloudStorage = new FakeCloudStorage(), ImageDecoder = new MarkedImages(),
         }, new QuindleOptions { PromoUrl = promoUrl });
         app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
-        // The first start is recorded as done once the cross-promotion's initialisation has completed.
-        app.RunUntil(() => Settings.HasPassedEntryPoint && !Settings.IsFirstLoad, maxSeconds: 5);
+        // The first start is recorded as done once the cross-promotion's initialisation has completed,
+        // and that waits for the stored catalogue's read on a worker thread: real time, not frames.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!(Settings.HasPassedEntryPoint && !Settings.IsFirstLoad))
+        {
+            if (waited.Elapsed > Patience.Cap) throw new TimeoutException("The cross-promotion's initialisation did not complete.");
+            app.Step();
+        }
         return app;
     }
 
     private static PromoController Promo => AppController.PromoController;
+    private int Views(string id) => new PromoData(_app!.Runtime.Saves, null).GetViewsCount(id);
     private PromoView View => _app!.Runtime.Scenes.FindObjectOfType<PromoView>(includeInactive: true)!;
     private SceneObject Part(string path) => View.SceneObject.Find(path)!;
     private float BackgroundAlpha => Part("Background").GetComponent<Image>()!.Color.A;
@@ -80,7 +87,7 @@ public sealed class PromoPopupTests : IDisposable
         Assert.Equal(1, Logged(PromoConstants.EventImpression, "C"));
         // Straight to the analytics SDK, as the catalogue's own events go, not through the game's analytics controller.
         Assert.DoesNotContain(_runtimeAnalytics.Events, c => c.Name == PromoConstants.EventImpression);
-        Assert.Equal(2, new PromoData().GetViewsCount("C"));
+        Assert.Equal(2, Views("C"));
 
         // The dim comes first; the window is still closed until 1.2 s.
         app.Run(1.0);
@@ -102,7 +109,87 @@ public sealed class PromoPopupTests : IDisposable
         Assert.True(BannerVisible);
         Assert.Equal(0, Logged(PromoConstants.EventClicked, "C"));
         Assert.Empty(app.Host.OpenedUrls);
-        Assert.Equal(2, new PromoData().GetViewsCount("C"));
+        Assert.Equal(2, Views("C"));
+    }
+
+    /// <summary>A catalogue of exactly 1 MiB, the most a start reads: many games below "C", which is on top.</summary>
+    private static string OneMebibyteOfGames()
+    {
+        static int Bytes(string text) => System.Text.Encoding.UTF8.GetByteCount(text);
+        var records = new List<string> { Record("C", "9") };
+        var size = Bytes(Games(Record("C", "9")));
+        while (size < 1_040_000)
+        {
+            var record = Record("g" + records.Count, "5");
+            records.Add(record);
+            size += Bytes(record) + 8;
+        }
+        var games = Games([.. records]);
+        while (Bytes(games) > 1_040_000)
+        {
+            records.RemoveAt(records.Count - 1);
+            games = Games([.. records]);
+        }
+        return games + new string(' ', (1 << 20) - Bytes(games));
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("one game")]
+    [InlineData("1 MiB of games")]
+    public void The_initialisation_tells_its_end_on_the_main_thread_before_the_popup_shows_and_without_a_catalogue_at_once(string stored)
+    {
+        if (stored != "none") _device.StoreCatalogue(stored == "one game" ? Games(Record("C", "9")) : OneMebibyteOfGames(), cap: 5);
+        var app = Start();
+        if (stored != "none")
+        {
+            app.Run(2.0);
+            Press("Cancel Button");
+            app.Run(1.0);
+        }
+        var main = Environment.CurrentManagedThreadId;
+        var told = new List<string>();
+        Promo.OnInitCompleted += () => told.Add($"main thread {Environment.CurrentManagedThreadId == main}, ready {Promo.ReadyToShow}, popup {Promo.IsVisible}");
+
+        Promo.Init();
+        // Without a file there is nothing to read: the end comes within the call. A stored catalogue is
+        // read on a worker thread, and the end follows in a frame after the read.
+        if (stored == "none") Assert.Single(told);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (told.Count == 0 && waited.Elapsed < Patience.Cap) app.Step();
+        app.Run(0.5);
+
+        var shown = stored != "none";
+        Assert.Equal([$"main thread True, ready {shown}, popup False"], told);
+        Assert.Equal((shown, false), (Promo.IsVisible, Promo.ReadyToShow));
+        Assert.Equal(shown ? 2 : 0, Views("C"));
+        if (!shown)
+        {
+            // Nothing chosen, nothing to show: a call to show logs and counts nothing.
+            Promo.Show();
+            Assert.DoesNotContain(_analytics.Calls, c => c.Name == PromoConstants.EventImpression);
+        }
+    }
+
+    [Fact]
+    public void Without_a_popup_in_the_scene_a_chosen_game_is_still_counted_and_the_banner_shows()
+    {
+        _device.StoreCatalogue(Games(Record("C", "9")), cap: 5);
+        var app = Start();
+        app.Run(2.0);
+        Press("Cancel Button");
+        app.Run(1.0);
+        View.SceneObject.Destroy();
+        app.Step();
+        AppController.AdsController.BannerVisible = false;
+
+        Promo.Init();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Views("C") < 2 && waited.Elapsed < Patience.Cap) app.Step();
+
+        Assert.Equal((2, 2), (Views("C"), Logged(PromoConstants.EventImpression, "C")));
+        Assert.True(BannerVisible);
+        Assert.False(Promo.IsVisible);
     }
 
     [Fact]
@@ -118,6 +205,8 @@ public sealed class PromoPopupTests : IDisposable
         Promo.HandleOkClicked();
         Promo.HandleCancelClicked();
         Promo.Hide();
+        Assert.True(Promo.IsVisible);
+        Assert.False(BannerVisible);
         app.Run(0.8);
         Assert.False(Promo.IsVisible);
         Assert.True(BannerVisible);
@@ -212,7 +301,7 @@ public sealed class PromoPopupTests : IDisposable
         Start();
 
         Assert.True(Promo.IsVisible);
-        Assert.Equal(4, new PromoData().GetViewsCount("C"));
+        Assert.Equal(4, Views("C"));
     }
 
     [Theory]
@@ -269,12 +358,12 @@ public sealed class PromoPopupTests : IDisposable
         Assert.False(Promo.IsVisible);
         Assert.True(BannerVisible);
         Assert.DoesNotContain(_analytics.Calls, c => c.Name == PromoConstants.EventImpression);
-        if (stored == "at cap") Assert.Equal(3, new PromoData().GetViewsCount("C"));
+        if (stored == "at cap") Assert.Equal(3, Views("C"));
         if (stored == "a damaged data file")
         {
             // Set aside as it was, and no view counted in its place.
             Assert.Equal(garbled, File.ReadAllText(dataFile + ".corrupt"));
-            Assert.Equal(0, new PromoData().GetViewsCount("C"));
+            Assert.Equal(0, Views("C"));
             Assert.False(File.Exists(dataFile) && File.ReadAllText(dataFile).Contains("\"C\"", StringComparison.Ordinal));
         }
     }

@@ -2,6 +2,7 @@ using Tarvik.TestSupport;
 using System.Text;
 using Tarvik.CrossPromo;
 using PromoConstants = Tarvik.CrossPromo.Constants;
+using Tarvik.Engine.Storage;
 using Tarvik.Platform.Remote;
 using Tarvik.Tests.Remote;
 
@@ -97,7 +98,9 @@ public sealed class PromoRefreshTests : IDisposable
         Assert.Equal(4, _device.Data.Cap);
         Assert.Equal("new alpha", File.ReadAllText(_device.IconPath("alpha")));
         Assert.Equal("old beta", File.ReadAllText(_device.IconPath("beta")));
-        Assert.Equal((0, 0, 2), (_device.Data.GetViewsCount("alpha"), _device.Data.GetViewsCount("beta"), _device.Data.GetViewsCount("gone")));
+        Assert.Equal((0, 0), (_device.Data.GetViewsCount("alpha"), _device.Data.GetViewsCount("beta")));
+        // The count of a game the catalogue no longer lists is read by nothing again: it goes, so the file does not grow.
+        Assert.Equal(["Cap", "Version", "alpha", "beta"], new SaveFileStore(_device.Root).TagsOf(PromoConstants.Filename).Order(StringComparer.Ordinal));
     }
 
     [SkippableFact]
@@ -194,6 +197,12 @@ public sealed class PromoRefreshTests : IDisposable
         // A version that cannot be read is the empty text: it differs from the stored one, so the games come down.
         ["a version that is not there"] = (new HostileReply(Hostility.ServerError), HostileReply.Ok(NewGames), HostileReply.Ok("5"), NewGames, "", 5),
         ["a version that is no JSON"] = (HostileReply.Ok("v2 of the games"), HostileReply.Ok(NewGames), HostileReply.Ok("5"), NewGames, "", 5),
+        // Games that are not one object of records: no start could read them, so they are not stored.
+        ["games as an array"] = (HostileReply.Ok("\"v2\""), HostileReply.Ok("[" + Catalogue.Record("gamma") + "]"), HostileReply.Ok("5"), TwoGames, "v1", 3),
+        ["games as a text"] = (HostileReply.Ok("\"v2\""), HostileReply.Ok("\"gamma\""), HostileReply.Ok("5"), TwoGames, "v1", 3),
+        // A version is a label: up to 1,000 signs it is kept, a longer one is none (so the next start asks again).
+        ["a version of 1,000 signs"] = (HostileReply.Ok($"\"{new string('v', 1000)}\""), HostileReply.Ok(NewGames), HostileReply.Ok("5"), NewGames, new string('v', 1000), 5),
+        ["a version of 1,001 signs"] = (HostileReply.Ok($"\"{new string('v', 1001)}\""), HostileReply.Ok(NewGames), HostileReply.Ok("5"), NewGames, "", 5),
     };
 
     [Theory]
@@ -203,6 +212,10 @@ public sealed class PromoRefreshTests : IDisposable
     [InlineData("a cut-off games answer")]
     [InlineData("a version that is not there")]
     [InlineData("a version that is no JSON")]
+    [InlineData("games as an array")]
+    [InlineData("games as a text")]
+    [InlineData("a version of 1,000 signs")]
+    [InlineData("a version of 1,001 signs")]
     public async Task What_the_server_answers_decides_what_the_device_keeps(string answer)
     {
         var (version, games, cap, keptGames, keptVersion, keptCap) = Answers[answer];
@@ -266,6 +279,53 @@ public sealed class PromoRefreshTests : IDisposable
         await Refresh(server.BaseUrl);
 
         Assert.Equal(stored ? size : "old alpha".Length, new FileInfo(_device.IconPath("alpha")).Length);
+    }
+
+    [Fact]
+    public async Task The_refresh_runs_on_worker_threads_and_never_comes_back_to_the_thread_that_started_it()
+    {
+        var games = Catalogue.Games(Catalogue.Record("alpha"));
+        using var server = new HostileServer((_, path) => path switch
+        {
+            "/CrossPromo/Version.json" => HostileReply.Ok("\"v2\""),
+            "/CrossPromo/Games.json" => HostileReply.Ok(games),
+            "/CrossPromo/Cap.json" => HostileReply.Ok("3"),
+            _ => HostileReply.Ok("icon", Lately),
+        });
+        // A thread that runs posted work, as the game's main thread does: the refresh must post none.
+        var mainThread = new RecordingContext();
+        var was = SynchronizationContext.Current;
+        Task refresh;
+        SynchronizationContext.SetSynchronizationContext(mainThread);
+        try
+        {
+            refresh = Refresh(server.BaseUrl);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(was);
+        }
+
+        await refresh;
+
+        Assert.Equal(("v2", "icon"), (_device.Data.Version, File.ReadAllText(_device.IconPath("alpha"))));
+        Assert.Equal(0, mainThread.Posts);
+    }
+
+    /// <summary>Counts what is posted to it, and runs it on the pool.</summary>
+    private sealed class RecordingContext : SynchronizationContext
+    {
+        private int _posts;
+
+        public int Posts => Volatile.Read(ref _posts);
+
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            Interlocked.Increment(ref _posts);
+            ThreadPool.QueueUserWorkItem(_ => d(state));
+        }
+
+        public override void Send(SendOrPostCallback d, object? state) => Post(d, state);
     }
 
     [Theory]

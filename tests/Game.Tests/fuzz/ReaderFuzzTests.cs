@@ -53,7 +53,7 @@ public sealed partial class ReaderFuzzTests(ITestOutputHelper output) : IDisposa
             "{\"PrivacyAndTerms\": 1, \"ConsentChoice\": 1, \"RatePrompt.Events\": 3, \"RatePrompt.Launches\": 2, \"RatePrompt.Installed\": \"2026-01-02T03:04:05+00:00\", " +
             "\"RatePrompt.Postponed\": \"\", \"RatePrompt.Finished\": 0, \"Window.X\": 10, \"Window.Y\": 20, \"Window.Width\": 540, \"Window.Height\": 960, \"Window.Fullscreen\": 0}",
             true, ReadPreferences),
-        new Reader(Path.Combine("CrossPromo", "Data.txt"), Catalogue.Games(Catalogue.Record("alpha", "5"), Catalogue.Record("beta", "9")), false, _ => ReadCatalogue()),
+        new Reader(Path.Combine("CrossPromo", "Data.txt"), Catalogue.Games(Catalogue.Record("alpha", "5"), Catalogue.Record("beta", "9")), false, ReadCatalogue),
     }.ToDictionary(r => r.File);
 
     public static TheoryData<string> ReaderFiles => [.. Readers.Keys];
@@ -205,9 +205,9 @@ public sealed partial class ReaderFuzzTests(ITestOutputHelper output) : IDisposa
         return string.Join(" ", values.Append($"{consent.Choice} {consent.Status} {rate.EventCount} {rate.ShouldShow(settings)}"));
     }
 
-    private static string ReadCatalogue()
+    private static string ReadCatalogue(Runtime runtime)
     {
-        var text = PromoController.LoadJsonFile();
+        var text = PromoController.LoadJsonFile(Tarvik.CrossPromo.Constants.DataPath(runtime.DataFolder));
         if (text is null) return "none";
         var models = PromoModel.ParseCatalogue(text);
         if (models is null) return "not a catalogue";

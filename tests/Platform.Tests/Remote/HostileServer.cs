@@ -33,6 +33,9 @@ public enum Hostility
 
     /// <summary>Just under 4 MiB announced, all but a few bytes sent, then the connection held open.</summary>
     Stall,
+
+    /// <summary>The request read, then nothing at all: no status, the connection held open.</summary>
+    Mute,
 }
 
 /// <summary>One scripted answer: how it misbehaves, the body of a plain answer and its Last-Modified time.</summary>
@@ -117,27 +120,36 @@ internal sealed class HostileServer : IDisposable
 
     private async Task AcceptLoop()
     {
-        while (!_stop.IsCancellationRequested)
+        try
         {
-            TcpClient client;
-            try
+            while (!_stop.IsCancellationRequested)
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                TcpClient client;
+                try
+                {
+                    client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                }
+                catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+                {
+                    return;
+                }
+                try
+                {
+                    Opened(client);
+                }
+                catch (Exception)
+                {
+                    // The count of open connections is for the tests to read; it must never stop the
+                    // accepting, or every later request waits for an answer that never comes.
+                }
+                _ = Task.Run(() => Serve(client));
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                return;
-            }
-            try
-            {
-                Opened(client);
-            }
-            catch (Exception)
-            {
-                // The count of open connections is for the tests to read; it must never stop the
-                // accepting, or every later request waits for an answer that never comes.
-            }
-            _ = Task.Run(() => Serve(client));
+        }
+        finally
+        {
+            // A loop that has ended for whatever reason must not leave the port listening: the
+            // kernel would take connections no one answers, and every client would wait for its deadline.
+            _listener.Stop();
         }
     }
 
@@ -241,6 +253,9 @@ internal sealed class HostileServer : IDisposable
                 await stream.WriteAsync(new byte[announced - 10], token);
                 // Held until the client gives up and closes its end.
                 while (await stream.ReadAsync(new byte[1], token) > 0) { }
+                break;
+            case Hostility.Mute:
+                await Task.Delay(Timeout.Infinite, token);
                 break;
             case Hostility.RedirectLoop:
                 await Send($"HTTP/1.1 302 Found\r\nLocation: {path}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
