@@ -240,9 +240,6 @@ internal sealed class CardFit : AreaFit
     /// <summary>Fits again now, after the frame's own size changed.</summary>
     internal void Refit() => Fit();
 
-    /// <summary>The scale the last fit gave the frame.</summary>
-    internal float Scale => _frame?.LocalScale.X ?? 1;
-
     protected override void Fit()
     {
         if (_frame == null) return;

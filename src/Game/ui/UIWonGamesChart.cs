@@ -162,7 +162,7 @@ public sealed class UIWonGamesChart : Component
         Text(row, "Last Value", format(values[last]), ValueSize, Palette.Ink, new Vector2(l1, y), new Vector2(labelWidth, ValueHeight), TextAnchor.MiddleCenter, FontStyle.Bold);
     }
 
-    private static float Measure(string text) => Runtime.Current.Host.Text.MeasureWidth(text, ValueSize, FontStyle.Bold);
+    private float Measure(string text) => Runtime.Host.Text.MeasureWidth(text, ValueSize, FontStyle.Bold);
 
     private static Label Text(SceneObject row, string name, string text, float size, Color colour, Vector2 centre, Vector2 box, TextAnchor alignment,
         FontStyle style = FontStyle.Regular)
