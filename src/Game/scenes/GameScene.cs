@@ -48,7 +48,7 @@ public static class GameScene
         var hud = BuildHud(root, showTestButtons, out var field, out var hint, out var meterParts);
         var win = WinLayout.Build(root);
         var info = InfoLayout.BuildInfo(root);
-        var tutorial = InfoLayout.BuildTutorial(root);
+        var tutorial = TutorialLayout.Build(root);
         var gameCenter = InfoLayout.BuildGameCenter(root);
         var loading = BuildLoading(root);
         PromoLayout.Build(root);
