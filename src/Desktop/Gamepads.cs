@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SDL;
 using static SDL.SDL3;
 
@@ -18,8 +19,21 @@ internal sealed unsafe class Gamepads : IDisposable
     {
         if (_started) return;
         _started = true;
+        KeepXInputLoaded();
         // SDL announces the pads already connected with added events, handled like later ones.
         SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+    }
+
+    /// <summary>
+    /// Wine 8's XInput, unloaded while the process lives (SDL frees it when gamepads stop), stops
+    /// its reader thread and unmaps its code while that thread is still returning into it; on a
+    /// busy machine the thread then faults and the game dies on its way out. A reference of our
+    /// own, never given back, keeps the DLL until the process ends, when no thread is left to run.
+    /// </summary>
+    private static void KeepXInputLoaded()
+    {
+        if (OperatingSystem.IsWindows())
+            NativeLibrary.TryLoad("XInput1_4.dll", typeof(Gamepads).Assembly, DllImportSearchPath.System32, out _);
     }
 
     /// <summary>Opens and closes pads as SDL reports them.</summary>

@@ -72,6 +72,9 @@ public sealed class WindowsBuildTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(wine["HOME"]!);
         var prefix = wine["WINEPREFIX"]!;
         output.WriteLine(Command.Run("wineboot", ["-i"], Limit, wine).ToString());
+        // A crash prints Wine's report and ends the game, rather than waiting behind a dialog
+        // nobody will close until the test's patience runs out.
+        Command.Succeed("wine", ["reg", "add", @"HKCU\Software\Wine\WineDbg", "/v", "ShowCrashDialog", "/t", "REG_DWORD", "/d", "0", "/f"], Limit, wine);
         // Started from drive C, as on Windows: the Linux font paths are not reachable as relative ones from there.
         var driveC = Path.Combine(prefix, "drive_c");
         var exe = "Z:" + Path.Combine(folder, "Tilewick.exe").Replace('/', '\\');
@@ -84,8 +87,10 @@ public sealed class WindowsBuildTests(ITestOutputHelper output) : IDisposable
         {
             output.WriteLine($"Saved after the slide: {game.SlideATile(data)}");
             Screenshot(game, "wine-slid");
-            Assert.Equal(0, game.Close());
+            var exitCode = game.Close();
             output.WriteLine(game.Printed);
+            Assert.DoesNotContain("wine: Unhandled", game.Printed);
+            Assert.Equal(0, exitCode);
             Assert.DoesNotContain("no regular font found", game.Printed);
         }
         Assert.True(SavedBoard.Read(data) is { Moves: > PlayedGame.SeededMoves }, "The slide was not kept when the game quit.");
