@@ -80,7 +80,8 @@ internal static class FocusRing
 
     private const string RingName = "Focus Ring";
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), VectorShape> RingShapes = new();
+    // The outlines drawn so far, one cache per runtime, as the layer stack is.
+    private sealed class RingShapes : Dictionary<(int, int, int), VectorShape>;
 
     /// <summary>Draws the ring round <paramref name="target"/>; returns its object.</summary>
     public static SceneObject Draw(IFocusable target)
@@ -107,8 +108,9 @@ internal static class FocusRing
     /// <summary>A rounded outline just outside a box of <paramref name="size"/>, drawn in the square the ring's icon fills.</summary>
     private static VectorShape RingShape(Vector2 size, float radius)
     {
+        var shapes = Runtime.Current.Services.GetOrAdd(() => new RingShapes());
         var key = ((int)size.X, (int)size.Y, (int)radius);
-        if (RingShapes.TryGetValue(key, out var shape)) return shape;
+        if (shapes.TryGetValue(key, out var shape)) return shape;
         var w = size.X + 2 * RingMargin;
         var h = size.Y + 2 * RingMargin;
         var side = Math.Max(size.X, size.Y) + 2 * (RingMargin + RingWidth);
@@ -135,7 +137,7 @@ internal static class FocusRing
             b.StrokeWidth = RingWidth;
             b.ClosedPath([.. points]);
         });
-        RingShapes[key] = shape;
+        shapes[key] = shape;
         return shape;
     }
 }
