@@ -76,7 +76,9 @@ public sealed class FocusRingTests
         Press(app, Key.Tab);
         var focused = LayerStack.Of(app.Runtime).Focused!;
         Assert.NotNull(focused);
+        // A button's ring follows its drawn face, rounded corners and all.
         var (box, radius) = focused.Outline;
+        if (focused is ButtonFocus button) radius = button.Button.GetComponent<Image>()?.CornerRadius ?? 0;
         var gaps = RingPath(focused).Select(p => GapTo(box, radius, p)).ToList();
 
         // Clear of the thing, and as close on every side and round every corner.
