@@ -408,4 +408,20 @@ public sealed class LayerStackTests
         h.App.Step();
         Assert.Equal(slides ? 2 : 1, h.Moves);
     }
+    [Fact]
+    public void A_layer_that_goes_with_its_object_while_up_is_off_the_stack_and_holds_the_clock_no_longer()
+    {
+        using var h = LayerKeysTests.Start("game screen");
+        h.App.PressKey(Key.Right);
+        h.App.Step();
+        LayerKeysTests.Openers["share panel"](h);
+        var panel = Stack(h).Top!;
+        Assert.False(h.Hud.Session.IsClockRunning);
+
+        panel.SceneObject.Destroy();
+        h.App.Step();
+        Assert.False(Stack(h).IsOpen(panel));
+        Assert.True(h.Hud.Session.IsClockRunning);
+        Assert.Equal("Game Screen", Top(h));
+    }
 }
