@@ -42,6 +42,8 @@ bench_publish_r2r() { # folder
         -p:PublishReadyToRun=true -o "$1" -nologo -v q >&2
 }
 
+# BENCH_PRIORITY, a command prefix such as "chrt -f 50", runs the X server and the game at that
+# priority, so that the frames on a busy machine measure the game and not the other processes.
 # Starts a private X server on the first free display from :90 (or from BENCH_DISPLAY, a number),
 # so nothing else on screen gets in the way; sets XVFB_PID and exports DISPLAY.
 bench_display() {
@@ -50,7 +52,7 @@ bench_display() {
         if [[ ! -e "/tmp/.X11-unix/X$n" && ! -e "/tmp/.X$n-lock" ]]; then number=$n; break; fi
     done
     [[ -n "$number" ]] || { echo "bench: no free X display number from :$from to :$((from + 30))" >&2; exit 1; }
-    Xvfb ":$number" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    ${BENCH_PRIORITY:-} Xvfb ":$number" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
     XVFB_PID=$!
     export DISPLAY=":$number"
     for _ in $(seq 100); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.05; done

@@ -5,7 +5,7 @@
 # seconds apart. For each run: the longest frames and how many took over 16 ms (from the game's
 # --frame-log), frames per second between the moves, and CPU (utime + stime from /proc/PID/stat)
 # over a window after each move once its answer is in.
-# Needs: dotnet, Xvfb, xdotool. Usage: tools/bench/meter.sh
+# Needs: dotnet, Xvfb, xdotool. Usage: tools/bench/meter.sh (BENCH_KEEP=DIR keeps the frame logs there)
 set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 source "$ROOT/tools/bench/common.sh"
@@ -26,7 +26,7 @@ measure() { # on|off
     local on=false; [[ $meter == on ]] && on=true
     echo "{ \"FirstLoad\": false, \"DistanceMeterOn\": $on, \"GameState\": { \"Moves\": 0, \"Time\": 0, \"FieldState\": [$DEAL] } }" >"$data/Settings.json"
     cp "$WORK/cache/pattern-tables.bin" "$data/"
-    "$TILEWICK" --data-dir "$data" --size 540x960 --frame-log "$log" --quit-after 40 >/dev/null 2>&1 &
+    ${BENCH_PRIORITY:-} "$TILEWICK" --data-dir "$data" --size 540x960 --frame-log "$log" --quit-after 40 >/dev/null 2>&1 &
     local pid=$! window a b c d
     RUNNING+=("$pid")
     sleep 10
@@ -36,6 +36,7 @@ measure() { # on|off
     xdotool windowfocus --sync "$window" key Down # back: 62 slides
     sleep 8; c=$(ticks "$pid"); sleep 5; d=$(ticks "$pid")
     wait "$pid" || true
+    if [[ -n "${BENCH_KEEP:-}" ]]; then mkdir -p "$BENCH_KEEP" && cp "$log" "$BENCH_KEEP/"; fi
     awk -v meter="$meter" -v cpu1=$((b - a)) -v cpu2=$((d - c)) '
         NR > 2 && $1 > 5000 { n++; if ($2 > max) max = $2; if ($2 > 16) over++ }
         NR > 2 && $1 >= 20000 && $1 < 26000 { between++ }

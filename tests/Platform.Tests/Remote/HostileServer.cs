@@ -96,7 +96,9 @@ internal sealed class HostileServer : IDisposable
     {
         try
         {
-            return client.Client.Poll(0, SelectMode.SelectRead) && client.Client.Available == 0;
+            // A client this server has disposed has no socket any more.
+            if (client.Client is not { } socket) return true;
+            return socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -126,7 +128,15 @@ internal sealed class HostileServer : IDisposable
             {
                 return;
             }
-            Opened(client);
+            try
+            {
+                Opened(client);
+            }
+            catch (Exception)
+            {
+                // The count of open connections is for the tests to read; it must never stop the
+                // accepting, or every later request waits for an answer that never comes.
+            }
             _ = Task.Run(() => Serve(client));
         }
     }
@@ -135,7 +145,6 @@ internal sealed class HostileServer : IDisposable
     {
         try
         {
-            using var held = client;
             try
             {
                 var stream = client.GetStream();
@@ -151,7 +160,9 @@ internal sealed class HostileServer : IDisposable
         }
         finally
         {
+            // Out of the count before it is disposed, so that no new connection's count meets it half gone.
             Ended(client);
+            client.Dispose();
         }
     }
 
