@@ -450,6 +450,8 @@ public sealed class CoachTests
         for (var t = 0.0; t < 2; t += 1 / 60.0)
         {
             h.App.Step();
+            // The window stays awake for the blink.
+            Assert.Equal(0, h.App.Runtime.SecondsUntilNextFrame);
             (low, high) = (Math.Min(low, icon.Color.A), Math.Max(high, icon.Color.A));
             if (last < before && last <= icon.Color.A && last < 0.6f) dips++;
             (before, last) = (last, icon.Color.A);
