@@ -70,7 +70,7 @@ public sealed class GameSessionTests : IDisposable
         }
     }
 
-    public enum Step { Deal, Restore, RestoreOneToGo, Move, Solve, Announce, ScreenA, ScreenAGone, ScreenB, ScreenBGone, Advert, AdvertGone, Hidden, Shown }
+    public enum Step { Deal, Restore, RestoreOneToGo, RestoreSolved, PlaceSolved, Move, Solve, Announce, ScreenA, ScreenAGone, ScreenB, ScreenBGone, Advert, AdvertGone, Hidden, Shown }
 
     private void Do(Step step)
     {
@@ -79,6 +79,9 @@ public sealed class GameSessionTests : IDisposable
             case Step.Deal: _session.Deal(Open); break;
             case Step.Restore: _session.Restore(new GameState { Moves = 12, Time = 34.5f, FieldState = Open.ToArray() }, Open); break;
             case Step.RestoreOneToGo: _session.Restore(new GameState { Moves = 12, Time = 34.5f, FieldState = OneToGo.ToArray() }, OneToGo); break;
+            // Saved solved: the game went between the last slide and its win.
+            case Step.RestoreSolved: _session.Restore(new GameState { Moves = 12, Time = 34.5f, FieldState = Board.Solved.ToArray() }, Board.Solved); break;
+            case Step.PlaceSolved: _session.LayOut(Board.Solved, isReshuffle: false); break;
             // Tile 8 goes down into the empty cell, or back up out of it.
             case Step.Move: Assert.Single(_session.Slide(3, _session.Board!.EmptyRow == 2 ? 1 : 2)); break;
             case Step.Solve: Assert.Equal([15], _session.Slide(3, 3).ToArray()); break;
@@ -114,6 +117,8 @@ public sealed class GameSessionTests : IDisposable
             [(Step.RestoreOneToGo, false, 34.5f), (Step.Solve, true, 35.5f), (Step.Announce, false, 35.5f), (Step.ScreenA, false, 35.5f), (Step.ScreenAGone, false, 35.5f), (Step.Deal, false, 0), (Step.Move, true, 1)]
         },
         { "a restored game comes back stopped and goes on from its time", [(Step.Deal, false, 0), (Step.Move, true, 1), (Step.Restore, false, 34.5f), (Step.Move, true, 35.5f)] },
+        { "a game saved solved comes back stopped, its win still to come", [(Step.RestoreSolved, false, 34.5f), (Step.Announce, false, 34.5f)] },
+        { "a solved board placed over a running game stops it until its win", [(Step.Deal, false, 0), (Step.Move, true, 1), (Step.PlaceSolved, false, 1), (Step.Announce, false, 1)] },
     };
 
     [Theory]
