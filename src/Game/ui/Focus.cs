@@ -84,7 +84,7 @@ internal static class FocusRing
     private sealed class RingShapes : Dictionary<(int, int, int), VectorShape>;
 
     /// <summary>Draws the ring round <paramref name="target"/>; returns its object.</summary>
-    public static SceneObject Draw(IFocusable target)
+    public static SceneObject Draw(IFocusable target, Runtime runtime)
     {
         var (box, radius) = target.Outline;
         var size = box.Size;
@@ -98,7 +98,7 @@ internal static class FocusRing
         rt.AnchoredPosition = box.Center - own.Center;
         ring.AddComponent<Icon>(i =>
         {
-            i.Shape = RingShape(size, radius);
+            i.Shape = RingShape(runtime, size, radius);
             i.Color = Palette.Accent;
             i.RaycastTarget = false;
         });
@@ -106,9 +106,9 @@ internal static class FocusRing
     }
 
     /// <summary>A rounded outline just outside a box of <paramref name="size"/>, drawn in the square the ring's icon fills.</summary>
-    private static VectorShape RingShape(Vector2 size, float radius)
+    private static VectorShape RingShape(Runtime runtime, Vector2 size, float radius)
     {
-        var shapes = Runtime.Current.Services.GetOrAdd(() => new RingShapes());
+        var shapes = runtime.Services.GetOrAdd(() => new RingShapes());
         var key = ((int)size.X, (int)size.Y, (int)radius);
         if (shapes.TryGetValue(key, out var shape)) return shape;
         var w = size.X + 2 * RingMargin;
