@@ -121,9 +121,6 @@ public sealed unsafe partial class DesktopHost : IHost, IDisposable
     /// <summary>True while the window is minimised; the loop runs no frames then.</summary>
     public bool IsMinimized => _events.IsMinimized;
 
-    /// <summary>Name of the renderer SDL picked ("opengl", "software", ...).</summary>
-    public string RendererName => _renderer == null ? "none" : SDL_GetRendererName(_renderer) ?? "unknown";
-
     public (int Width, int Height) WindowSize
     {
         get

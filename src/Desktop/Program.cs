@@ -75,7 +75,7 @@ public static class Program
             // Something on screen at once; the game's first frame follows when it is built.
             host.PresentBlank(Color.Black);
             host.SetIcon();
-            QuindleApp.Boot(runtime, QuindleServices.Local(options.DataFolder, new Rendering.StbImageDecoder(), TestAdverts.Settings),
+            QuindleApp.Boot(runtime, QuindleServices.Local(runtime, new Rendering.StbImageDecoder(), TestAdverts.Settings),
                 new QuindleOptions { DevelopmentRun = options.Development, PromoUrl = options.PromoUrl });
             var frameLog = options.FrameLogPath is { } logPath ? new FrameLog(logPath, LaunchedAtTicks()) : null;
             new DesktopLoop(host, runtime, options.QuitAfterSeconds, placement, frameLog).Run();

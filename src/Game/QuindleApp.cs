@@ -37,7 +37,7 @@ public static class QuindleApp
         runtime.Services.Register(NewSession(runtime));
         SingletonTemplates.Register(runtime.Templates);
         runtime.Scenes.Register(StartScene.Name, StartScene.Build);
-        runtime.Scenes.Register(GameSceneName, GameScene.Build);
+        runtime.Scenes.Register(GameSceneName, scene => GameScene.Build(scene, runtime));
     }
 
     /// <summary>

@@ -90,51 +90,54 @@ public sealed class QuindleServices
     }
 
     /// <summary>
-    /// The local stand-ins that keep everything in <paramref name="dataFolder"/> (the consent
-    /// answer in the current runtime's preferences store) and serve test adverts measured against
-    /// the current runtime's window, answering as <paramref name="adverts"/> says (the network's
-    /// own defaults when null).
+    /// The local stand-ins of <paramref name="runtime"/>: they keep everything in its data folder
+    /// and preferences store, answer through its dispatcher, open addresses with its host and
+    /// serve test adverts measured against its window, answering as <paramref name="adverts"/>
+    /// says (the network's own defaults when null).
     /// </summary>
-    /// <param name="dataFolder">The game's data folder.</param>
+    /// <param name="runtime">The runtime the game will run in.</param>
     /// <param name="imageDecoder">The host's picture decoder, for the catalogue's icons.</param>
     /// <param name="adverts">How the test network answers; its own defaults when null.</param>
     /// <param name="solverTables">The solver's tables; the process's shared ones (<see cref="ProcessTables"/>) when null.</param>
-    public static QuindleServices Local(string dataFolder, IImageDecoder? imageDecoder = null, TestAdNetworkSettings? adverts = null,
-        SolverTables? solverTables = null) => new()
+    public static QuindleServices Local(Runtime runtime, IImageDecoder? imageDecoder = null, TestAdNetworkSettings? adverts = null,
+        SolverTables? solverTables = null)
     {
-        ImageDecoder = imageDecoder,
-        AnalyticsSdk = new JsonLinesAnalyticsSdk(dataFolder, reporter: Reporter),
-        RuntimeAnalytics = new JsonLinesRuntimeAnalytics(dataFolder, reporter: Reporter),
-        PlatformBridge = new LocalPlatformBridge(),
-        ShortestPaths = new OptimalShortestPaths(solverTables ?? ProcessTables(dataFolder)),
-        AdNetwork = new TestAdNetwork(static () =>
+        ArgumentNullException.ThrowIfNull(runtime);
+        var host = runtime.Host;
+        var reporter = runtime.StorageProblems;
+        return new()
         {
-            var (width, height) = AdsScreen.ScreenPixels;
-            return new AdScreen(width, height, AdsScreen.Density);
-        }, adverts),
-        ConsentSdk = new LocalConsentSdk(static () => Runtime.Current.Preferences),
-        GameServices = new LocalGameServices(static () => Runtime.Current.Saves, () => Reporter, knownIds: static () => ProfileServiceIds()),
-        InAppBrowser = new SystemBrowser(static url => Runtime.Current.Host.OpenUrl(url)),
-        RatePrompt = new LocalRatePrompt(static () => Runtime.Current.Preferences, static url => Runtime.Current.Host.OpenUrl(url),
-            online: static () => Runtime.Current.Host.IsInternetReachable),
-        PushMessaging = new LocalPushMessaging(),
-        NotificationPermissions = new LocalNotificationPermissions(static () => Runtime.Current.Preferences),
-        RemoteDatabase = new HttpRemoteDatabase(SharedFetcher.Value),
-        CloudStorage = new HttpCloudStorage(SharedFetcher.Value),
-    };
+            ImageDecoder = imageDecoder,
+            AnalyticsSdk = new JsonLinesAnalyticsSdk(runtime.DataFolder, reporter: reporter),
+            RuntimeAnalytics = new JsonLinesRuntimeAnalytics(runtime.DataFolder, reporter: reporter),
+            PlatformBridge = new LocalPlatformBridge(),
+            ShortestPaths = new OptimalShortestPaths(solverTables ?? ProcessTables(runtime.DataFolder)),
+            AdNetwork = new TestAdNetwork(() =>
+            {
+                var (width, height) = host.WindowSize;
+                return new AdScreen(width, height, AdsScreen.Density);
+            }, adverts),
+            ConsentSdk = new LocalConsentSdk(() => runtime.Preferences, () => runtime.Dispatcher),
+            GameServices = new LocalGameServices(() => runtime.Saves, () => runtime.Dispatcher, () => reporter,
+                knownIds: () => ProfileServiceIds(runtime)),
+            InAppBrowser = new SystemBrowser(host.OpenUrl),
+            RatePrompt = new LocalRatePrompt(() => runtime.Preferences, host.OpenUrl, online: () => host.IsInternetReachable),
+            PushMessaging = new LocalPushMessaging(),
+            NotificationPermissions = new LocalNotificationPermissions(() => runtime.Preferences),
+            RemoteDatabase = new HttpRemoteDatabase(SharedFetcher.Value),
+            CloudStorage = new HttpCloudStorage(SharedFetcher.Value),
+        };
+    }
 
     /// <summary>The services' ids of the profile's achievements and leaderboards on this platform: the only ones the local services keep.</summary>
-    private static HashSet<string> ProfileServiceIds()
+    private static HashSet<string> ProfileServiceIds(Runtime runtime)
     {
-        var profile = ProjectProfileLoader.Current;
+        var profile = ProjectProfileLoader.Of(runtime);
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var id in profile.Achievements.Select(a => a.GsIds).Concat(profile.Leaderboards.Select(l => l.GsIds)))
             if (id.Platforms.Contains(DeviceInfo.MobilePlatform)) ids.Add(id.Value);
         return ids;
     }
-
-    // The logs report to the runtime the game runs in, when there is one already.
-    private static Tarvik.Engine.Storage.WriteFailureReporter? Reporter => Runtime.HasCurrent ? Runtime.Current.StorageProblems : null;
 
     /// <summary>Hands every local stand-in among the services the game's presenter of its views, once.</summary>
     internal void AttachStandIns(IStandInPresenter presenter)

@@ -20,7 +20,7 @@ public static class Wins
     public static int Run(string folder)
     {
         using var app = HeadlessApp.Create(1080, 1920, folder);
-        QuindleApp.Boot(app.Runtime, QuindleServices.Local(folder, adverts: new TestAdNetworkSettings { FillRate = 0 }));
+        QuindleApp.Boot(app.Runtime, QuindleServices.Local(app.Runtime, adverts: new TestAdNetworkSettings { FillRate = 0 }));
         RunUntil(app, () => UIManager.Instantiated && UIManager.Instance.ActiveScreen is UIHudScreen);
         app.Run(0.5);
         Console.Out.WriteLine("ready");

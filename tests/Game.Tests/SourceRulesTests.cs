@@ -6,7 +6,7 @@ namespace Tarvik.Quindle.Tests;
 public sealed partial class SourceRulesTests
 {
     /// <summary>Uses of the ambient runtime outside the engine; this figure may only ever be lowered.</summary>
-    private const int MostAmbientRuntimeUses = 55;
+    private const int MostAmbientRuntimeUses = 24;
 
     private static readonly string Root = FindRoot();
 

@@ -19,7 +19,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         _app = HeadlessApp.Create(540, 960);
-        QuindleApp.Register(_app.Runtime, QuindleServices.Local(_app.DataFolder));
+        QuindleApp.Register(_app.Runtime, QuindleServices.Local(_app.Runtime));
         _app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
         _app.Run(1);
         _field = _app.Runtime.Scenes.FindObjectOfType<Field>()!;

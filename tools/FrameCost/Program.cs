@@ -27,7 +27,7 @@ public static class Program
         }
 
         using var app = HeadlessApp.Create(width, height);
-        QuindleApp.Register(app.Runtime, QuindleServices.Local(app.DataFolder));
+        QuindleApp.Register(app.Runtime, QuindleServices.Local(app.Runtime));
         app.Runtime.Scenes.LoadNow(QuindleApp.GameSceneName);
         app.Run(1.5);
         // The test ad network answers on its own threads after a short real-time latency.

@@ -23,7 +23,6 @@ internal sealed unsafe class FontFace : IDisposable
 
     private FontFace(string path)
     {
-        Path = path;
         // Mapped rather than read: stb touches only the tables and glyphs in use, so most of the
         // file never takes memory. stb keeps a pointer into it for the face's whole life.
         long length = new FileInfo(path).Length;
@@ -51,8 +50,6 @@ internal sealed unsafe class FontFace : IDisposable
     /// <exception cref="IOException">The file cannot be read.</exception>
     /// <exception cref="InvalidDataException">The file is not a font stb can read.</exception>
     public static FontFace Load(string path) => new(path);
-
-    public string Path { get; }
 
     /// <summary>Size units per font unit at a size of 1.</summary>
     public float EmScale { get; }

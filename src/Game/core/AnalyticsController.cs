@@ -28,13 +28,6 @@ public class AnalyticsController : Component
         set => _runtimeAnalytics = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Puts both services in place at once.</summary>
-    public void Init(IAnalyticsSdk sdk, IRuntimeAnalytics runtimeAnalytics)
-    {
-        Sdk = sdk;
-        RuntimeAnalytics = runtimeAnalytics;
-    }
-
     /// <summary>
     /// A custom event for both services. The SDK gets every parameter; the runtime service gets all
     /// but the SDK's standard value parameter.

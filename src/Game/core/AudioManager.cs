@@ -21,7 +21,6 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     internal AudioClip[] AudioClips { get => _audioClips; set => _audioClips = value; }
     internal AudioSource? SfxSource { get => _sfxSource; set => _sfxSource = value; }
     internal AudioSource? SfxSource2 { get => _sfxSource2; set => _sfxSource2 = value; }
-    internal float MaxPitch { get => _maxPitch; set => _maxPitch = value; }
 
     /// <summary>The pitch the last effect was played at.</summary>
     internal float CurrentPitch => _pitch;

@@ -11,8 +11,17 @@ namespace Tarvik;
 /// </summary>
 public static class Localization
 {
-    private static LocalizationTable Table =>
-        Runtime.Current.Services.GetOrAdd(() => LocalizationTable.Load(Runtime.Current.Host.SystemLanguage));
+    private static LocalizationTable Table
+    {
+        get
+        {
+            var runtime = Ambient;
+            return runtime.Services.GetOrAdd(() => LocalizationTable.Load(runtime.Host.SystemLanguage));
+        }
+    }
+
+    // The one read of the ambient runtime: this static facade serves whichever runtime is current.
+    private static Runtime Ambient => Runtime.Current;
 
     /// <summary>The language the texts are in: the system language when a table exists for it, else English.</summary>
     public static string Language => Table.Language;
@@ -31,7 +40,7 @@ public static class Localization
     public static string Format(string term, params object?[] args) => Table.Format(term, args);
 
     /// <summary>Switches this runtime's texts to <paramref name="language"/> (English when it has no table).</summary>
-    public static void Use(string language) => Runtime.Current.Services.Register(LocalizationTable.Load(language));
+    public static void Use(string language) => Ambient.Services.Register(LocalizationTable.Load(language));
 }
 
 /// <summary>

@@ -73,7 +73,10 @@ public static class ProjectProfileLoader
     /// test's fixture) is used instead.
     /// </summary>
     /// <exception cref="ProjectProfileException">There is no profile, or it is damaged.</exception>
-    public static ProjectProfile Current => Runtime.Current.Services.GetOrAdd(static () => Load(Runtime.Current.Templates));
+    public static ProjectProfile Current => Of(Runtime.Current);
+
+    /// <summary>The profile of <paramref name="runtime"/>, as <see cref="Current"/> is of the current one.</summary>
+    public static ProjectProfile Of(Runtime runtime) => runtime.Services.GetOrAdd(() => Load(runtime.Templates));
 
     /// <summary>Reads the profile held by the text template <see cref="TemplatePath"/>.</summary>
     /// <exception cref="ProjectProfileException">There is no such template, or the profile is damaged.</exception>

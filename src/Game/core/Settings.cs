@@ -87,10 +87,13 @@ public static class Settings
         set => Save(Constants.Settings.RotationMode, value);
     }
 
-    private static SettingsSession Session => Runtime.Current.Services.GetOrAdd(static () => new SettingsSession());
+    private static SettingsSession Session => Ambient.Services.GetOrAdd(static () => new SettingsSession());
 
     // The records' writers and readers are registered by the composition root (QuindleApp.RegisterRecords).
-    private static SaveFileStore Store => Runtime.Current.Saves;
+    private static SaveFileStore Store => Ambient.Saves;
+
+    // The one read of the ambient runtime: this static facade serves whichever runtime is current.
+    private static Runtime Ambient => Runtime.Current;
 
     private static void Save<T>(string key, T value) => Write(store => store.Save(key, value));
 

@@ -32,8 +32,11 @@ public static class GameScene
     private const float LandscapePitch = 150;
 
     /// <summary>Builds the scene's objects; they come alive when the scene loads.</summary>
-    public static void Build(Scene scene) =>
-        Build(scene, Runtime.Current.Services.TryGet<QuindleOptions>(out var options) && options.DevelopmentRun);
+    public static void Build(Scene scene, Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        Build(scene, runtime.Services.TryGet<QuindleOptions>(out var options) && options.DevelopmentRun);
+    }
 
     internal static void Build(Scene scene, bool showTestButtons)
     {
@@ -45,7 +48,7 @@ public static class GameScene
         var hud = BuildHud(root, showTestButtons, out var field, out var hint, out var meterParts);
         var win = WinLayout.Build(root);
         var info = InfoLayout.BuildInfo(root);
-        var tutorial = InfoLayout.BuildTutorial(root);
+        var tutorial = TutorialLayout.Build(root);
         var gameCenter = InfoLayout.BuildGameCenter(root);
         var loading = BuildLoading(root);
         PromoLayout.Build(root);
@@ -233,15 +236,7 @@ public static class GameScene
     /// </summary>
     private static void SameSize(Label[] captions)
     {
-        var measurer = Runtime.Current.Host.Text;
-        var size = captions.Min(c => c.FontSize);
-        foreach (var caption in captions)
-        {
-            var width = measurer.MeasureWidth(caption.Text, caption.FontSize, caption.Style);
-            var room = caption.RectTransform.SizeDelta.X;
-            if (width > room) size = Math.Min(size, caption.FontSize * room / width);
-        }
-
+        var size = captions.Min(c => c.FittingSizeIn(c.RectTransform.SizeDelta));
         foreach (var caption in captions) caption.FontSize = size;
     }
 

@@ -9,15 +9,19 @@ using static Tarvik.Quindle.SceneKit;
 namespace Tarvik.Quindle;
 
 /// <summary>
-/// The layouts of the info screen, the tutorial and the game-services screen. Each layout is a
-/// frame of a fixed size that shrinks to fit its safe area, so either window shape shows all of it.
+/// The layouts of the info screen and the game-services screen (the tutorial's is
+/// <see cref="TutorialLayout"/>). Each is a card of a fixed size that shrinks to fit its safe area,
+/// so any window shape shows all of it.
 /// </summary>
 internal static class InfoLayout
 {
     private static readonly DangerZonePattern AllEdges = DangerZonePattern.Left | DangerZonePattern.Right | DangerZonePattern.Top | DangerZonePattern.Bottom;
 
-    internal static readonly Vector2 PortraitFrame = new(1000, 1860);
-    internal static readonly Vector2 LandscapeFrame = new(2 * PaneWidth + PaneGap, 1000);
+    internal static readonly Vector2 PortraitFrame = new(1000, 1880);
+    internal static readonly Vector2 LandscapeFrame = new(2 * PaneWidth + PaneGap + 2 * LandscapeSide, LandscapePane + 2 * LandscapeEnds);
+
+    /// <summary>Side by side, the card's room beside the panes and above and below them, and the panes' height.</summary>
+    internal const float LandscapeSide = 50, LandscapeEnds = 35, LandscapePane = 1080;
     private static readonly Vector2 StatsSize = new(900, 620);
     private static readonly Vector2 GridButton = new(430, 96);
     private const float GridPitch = 112;
@@ -35,7 +39,7 @@ internal static class InfoLayout
         var frame = CardFrame(safe, "Info", PortraitFrame);
         // The screen's card is the frame itself; it takes the pointer so taps on it stay on the screen.
         Panel(frame, Palette.Panel, 56).RaycastTarget = true;
-        var frameStack = frame.AddComponent<StackLayout>(l => l.Alignment = LineAlignment.Start);
+        var frameStack = frame.AddComponent<StackLayout>();
         var frameRow = frame.AddComponent<RowLayout>(l => l.Spacing = PaneGap);
 
         var summary = At(new SceneObject("Summary", frame), Top, Vector2.Zero, new Vector2(PaneWidth, 1080));
@@ -65,7 +69,7 @@ internal static class InfoLayout
         var version = Text(actions, "Version", "", 36, Palette.Muted, Top, Vector2.Zero, new Vector2(860, 50));
 
         frame.Parent!.AddComponent<InfoArrangement>(a => a.Setup(frame.RectTransform, frameStack, frameRow, summaryStack, actionsStack,
-            spacer, chart.RectTransform, frame.Parent!.GetComponent<CardFit>()!));
+            spacer, frame.Parent!.GetComponent<CardFit>()!));
         screen.SetupInfo([stats], [version], [consent]);
         screen.SetupCharts([chart.GetComponentInChildren<UIWonGamesChart>(includeInactive: true)!]);
         return screen;
@@ -119,7 +123,7 @@ internal static class InfoLayout
         OneSize(last, best);
         var empty = Text(inner, "Empty", Localization.Get("ChartEmpty"), 36, Palette.Muted, Middle, Vector2.Zero, new Vector2(size.X - 100, size.Y - 40));
         empty.Wrap = true;
-        inner.AddComponent<UIWonGamesChart>(c => c.Setup(caption, empty));
+        inner.AddComponent<UIWonGamesChart>(c => c.Setup(caption, empty, last, best));
         return area;
     }
 
@@ -169,44 +173,6 @@ internal static class InfoLayout
         return consent!;
     }
 
-    public static UITutorialScreen BuildTutorial(SceneObject canvas)
-    {
-        var fade = Overlay(canvas, "Tutorial Overlay");
-        var screenObject = ScreenObject(canvas, "Tutorial Screen");
-        var screen = screenObject.AddComponent<UITutorialScreen>();
-        var (portrait, portraitSafe) = Layout(screenObject, "Portrait");
-        var (landscape, landscapeSafe) = Layout(screenObject, "Landscape");
-        screen.Setup(ScreenEdge.Right, SafeArea(screenObject).RectTransform, fade, isAnimated: true, isEscapable: true, AllEdges);
-        screen.SetupLayouts(portrait, landscape);
-
-        Tutorial(Frame(portraitSafe, new Vector2(1000, 1500)), screen, vertical: true);
-        Tutorial(Frame(landscapeSafe, new Vector2(1800, 940)), screen, vertical: false);
-        return screen;
-    }
-
-    private static void Tutorial(SceneObject frame, UITutorialScreen screen, bool vertical)
-    {
-        Text(frame, "Title", Localization.Get("Tutorial"), 80, Palette.Title, Top, new Vector2(0, -80), new Vector2(900, 110), FontStyle.Bold);
-        var step = vertical ? new Vector2(900, 330) : new Vector2(540, 560);
-        for (var i = 0; i < 3; i++)
-        {
-            var centre = vertical ? new Vector2(0, -340 - i * 360) : new Vector2((i - 1) * 580, -460);
-            var card = At(new SceneObject("Step " + (i + 1), frame), Top, centre, step);
-            Panel(card, Palette.Backdrop, 40, shadow: false);
-            var badge = At(new SceneObject("Badge", card), vertical ? new Vector2(0, 0.5f) : Top, vertical ? new Vector2(100, 0) : new Vector2(0, -90), new Vector2(110, 110));
-            Panel(badge, Palette.Accent, 55, shadow: false);
-            Text(badge, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 60, Palette.OnAccent, Middle, Vector2.Zero, new Vector2(110, 110), FontStyle.Bold);
-            var text = vertical
-                ? Text(card, "Text", Localization.Get("TutorialStep" + (i + 1)), 40, Palette.Ink, Middle, new Vector2(80, 0), new Vector2(680, 300), alignment: TextAnchor.MiddleLeft)
-                : Text(card, "Text", Localization.Get("TutorialStep" + (i + 1)), 40, Palette.Ink, Middle, new Vector2(0, -60), new Vector2(470, 380));
-            text.Wrap = true;
-        }
-
-        var done = TextButton(frame, "Done", Localization.Get("Done"), Palette.Accent, Bottom, new Vector2(0, 100), new Vector2(520, 116));
-        done.Button.Clicked += screen.HandleDoneClicked;
-        done.Button.SceneObject.AddComponent<DefaultButton>();
-    }
-
     public static UIGameCenterScreen BuildGameCenter(SceneObject canvas)
     {
         var fade = Overlay(canvas, "Game Services Overlay");
@@ -251,13 +217,12 @@ internal sealed class InfoArrangement : AreaFit
     private StackLayout? _summary;
     private StackLayout? _actions;
     private SceneObject? _spacer;
-    private RectTransform? _chart;
     private CardFit? _fit;
 
     public void Setup(RectTransform frame, StackLayout stacked, RowLayout sideBySide, StackLayout summary, StackLayout actions,
-        SceneObject spacer, RectTransform chart, CardFit fit)
+        SceneObject spacer, CardFit fit)
     {
-        (_frame, _stacked, _sideBySide, _summary, _actions, _spacer, _chart, _fit) = (frame, stacked, sideBySide, summary, actions, spacer, chart, fit);
+        (_frame, _stacked, _sideBySide, _summary, _actions, _spacer, _fit) = (frame, stacked, sideBySide, summary, actions, spacer, fit);
     }
 
     /// <summary>Whether the last fit set the panes side by side.</summary>
@@ -265,17 +230,15 @@ internal sealed class InfoArrangement : AreaFit
 
     protected override void Fit()
     {
-        if (_frame == null || _stacked == null || _sideBySide == null || _summary == null || _actions == null || _spacer == null || _chart == null || _fit == null) return;
+        if (_frame == null || _stacked == null || _sideBySide == null || _summary == null || _actions == null || _spacer == null || _fit == null) return;
         var room = RectTransform.Size;
         SideBySide = room.X > room.Y;
         _frame.SizeDelta = SideBySide ? InfoLayout.LandscapeFrame : InfoLayout.PortraitFrame;
-        _chart.SizeDelta = _chart.SizeDelta with { Y = SideBySide ? 210 : 300 };
-        var paneHeight = InfoLayout.LandscapeFrame.Y;
-        _summary.RectTransform.SizeDelta = new Vector2(InfoLayout.PaneWidth, SideBySide ? paneHeight : 1080);
-        _actions.RectTransform.SizeDelta = new Vector2(InfoLayout.PaneWidth, SideBySide ? paneHeight : 742);
-        // Side by side, the buttons stand at the top and Done with the version at the bottom.
+        _summary.RectTransform.SizeDelta = new Vector2(InfoLayout.PaneWidth, SideBySide ? InfoLayout.LandscapePane : 1080);
+        _actions.RectTransform.SizeDelta = new Vector2(InfoLayout.PaneWidth, SideBySide ? InfoLayout.LandscapePane : 742);
+        // Side by side, the buttons stand level with the statistics and Done with the version at the bottom.
         _spacer.SetActive(SideBySide);
-        _actions.Padding = SideBySide ? new Vector4(0, 65, 0, 72) : Vector4.Zero;
+        _actions.Padding = SideBySide ? new Vector4(0, 40, 0, 132.5f) : Vector4.Zero;
         _sideBySide.Enabled = SideBySide;
         _stacked.Enabled = !SideBySide;
         _summary.Arrange();

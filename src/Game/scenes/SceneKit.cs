@@ -240,16 +240,24 @@ internal sealed class CardFit : AreaFit
     /// <summary>Fits again now, after the frame's own size changed.</summary>
     internal void Refit() => Fit();
 
-    /// <summary>The scale the last fit gave the frame.</summary>
-    internal float Scale => _frame?.LocalScale.X ?? 1;
+    /// <summary>Window pixels kept clear round the card, so it never touches the banner or the window's edge.</summary>
+    public const float MarginPixels = 12;
+
+    /// <summary>The room a card has here, its margins taken off, in canvas units.</summary>
+    internal Vector2 Room => Vector2.Max(Vector2.Zero, RectTransform.Size - new Vector2(2 * MarginPixels / CanvasScale()));
+
+    /// <summary>The scale a frame of <paramref name="size"/> would take in this rectangle now.</summary>
+    internal float ScaleFor(Vector2 size)
+    {
+        var room = Room;
+        var cap = MaxPixelsPerUnit / CanvasScale();
+        return Math.Clamp(Math.Min(Math.Min(room.X / size.X, room.Y / size.Y), cap), 0.01f, 1f);
+    }
 
     protected override void Fit()
     {
         if (_frame == null) return;
-        var room = RectTransform.Size;
-        var size = _frame.SizeDelta;
-        var cap = MaxPixelsPerUnit / CanvasScale();
-        var scale = Math.Clamp(Math.Min(Math.Min(room.X / size.X, room.Y / size.Y), cap), 0.01f, 1f);
+        var scale = ScaleFor(_frame.SizeDelta);
         _frame.LocalScale = new Vector3(scale, scale, 1);
     }
 

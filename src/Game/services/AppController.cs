@@ -52,11 +52,11 @@ public sealed class AppController : SingletonComponent<AppController>
     public void Init()
     {
         var profile = _profile ?? throw Missing(nameof(ProjectProfile));
-        UpdateOrientation();
+        ApplyOrientation();
         _notificationController?.Init(profile);
         _adsController?.Init(profile, Settings.IsFirstLoad);
         _socialManager?.Init(profile);
-        _rateController ??= new RateController();
+        _rateController ??= NewRateController();
         _rateController.Init();
         // The manager's record is the stored one, read afresh each time: nothing to hand it here.
         _statisticsManager?.LoadAchievementsAndLeaderboard(profile.Achievements, profile.Leaderboards);
@@ -67,9 +67,11 @@ public sealed class AppController : SingletonComponent<AppController>
     /// window's shape: a portrait lock turns a wide window upright, free rotation lets the player
     /// resize at will.
     /// </summary>
-    public static void UpdateOrientation()
+    public static void UpdateOrientation() => Instance.ApplyOrientation();
+
+    private void ApplyOrientation()
     {
-        var host = Runtime.Current.Host;
+        var host = Runtime.Host;
         switch (Settings.SelectedRotationMode)
         {
             case RotationMode.Auto:
@@ -84,6 +86,9 @@ public sealed class AppController : SingletonComponent<AppController>
         }
     }
 
+    private RateController NewRateController() =>
+        new(Runtime.Services.TryGet<Tarvik.Platform.Rate.IRatePrompt>(out var package) ? package : null);
+
     /// <summary>For the platform layer: a store page shown over the game has closed; the session tells the bus.</summary>
     public void AppStoreClosed() => GameSession.Of(Runtime).StorePageClosed();
 
@@ -96,7 +101,7 @@ public sealed class AppController : SingletonComponent<AppController>
     public static NotificationController NotificationController => Instance._notificationController ?? throw Missing(nameof(NotificationController));
 
     /// <summary>The rate prompt's controller: a plain object, made on first use.</summary>
-    public static RateController RateController => Instance._rateController ??= new RateController();
+    public static RateController RateController => Instance._rateController ??= Instance.NewRateController();
 
     public static StatisticsManager StatisticsManager => Instance._statisticsManager ?? throw Missing(nameof(StatisticsManager));
 

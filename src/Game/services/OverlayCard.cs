@@ -35,9 +35,6 @@ internal abstract class OverlayCard : UILayer
         return view;
     }
 
-    /// <summary>Whether the view is still up.</summary>
-    public bool IsOpen => !_closed;
-
     private bool _closed;
 
     protected override bool HandleEscape()

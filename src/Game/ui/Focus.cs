@@ -25,6 +25,9 @@ public interface IFocusable
 
     /// <summary>What Enter and Space do on it.</summary>
     void Press();
+
+    /// <summary>How far the ring's room and stroke are scaled: a link in small text takes a closer, finer ring.</summary>
+    float RingScale => 1f;
 }
 
 /// <summary>A component whose object offers focusable things of its own (the links of a text).</summary>
@@ -65,6 +68,9 @@ public sealed record LinkFocus(Label Label, int Index, Action<TextLink> Open) : 
         if (Index < Label.Links.Count) Open(Label.Links[Index]);
     }
 
+    // A button's ring suits text of about 60 units; in a paragraph's smaller text it would cross the lines beside.
+    public float RingScale => Math.Clamp(Label.DrawnFontSize / 60f, 0.25f, 1f);
+
     public bool Equals(LinkFocus? other) => other is not null && ReferenceEquals(Label, other.Label) && Index == other.Index;
 
     public override int GetHashCode() => HashCode.Combine(Label, Index);
@@ -81,14 +87,15 @@ internal static class FocusRing
     private const string RingName = "Focus Ring";
 
     // The outlines drawn so far, one cache per runtime, as the layer stack is.
-    private sealed class RingShapes : Dictionary<(int, int, int), VectorShape>;
+    private sealed class RingShapes : Dictionary<(int, int, int, int, int), VectorShape>;
 
     /// <summary>Draws the ring round <paramref name="target"/>; returns its object.</summary>
     public static SceneObject Draw(IFocusable target, Runtime runtime)
     {
         var (box, radius) = target.Outline;
         var size = box.Size;
-        var side = Math.Max(size.X, size.Y) + 2 * (RingMargin + RingWidth);
+        var (margin, width) = Room(target);
+        var side = Math.Max(size.X, size.Y) + 2 * (margin + width);
         var ring = new SceneObject(RingName, target.Owner);
         var rt = ring.RectTransform;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
@@ -98,23 +105,39 @@ internal static class FocusRing
         rt.AnchoredPosition = box.Center - own.Center;
         ring.AddComponent<Icon>(i =>
         {
-            i.Shape = RingShape(runtime, size, radius);
+            i.Shape = RingShape(runtime, size, radius, margin, width);
             i.Color = Palette.Accent;
             i.RaycastTarget = false;
         });
         return ring;
     }
 
+    /// <summary>The room between the thing and its ring, and the ring's stroke, in the thing's units.</summary>
+    private static (float Margin, float Width) Room(IFocusable target)
+    {
+        var scale = Math.Clamp(target.RingScale, 0.25f, 1f);
+        return (RingMargin * scale, RingWidth * Math.Max(scale, 0.6f));
+    }
+
+    /// <summary>The ring's outer edge round <paramref name="target"/>, in the owner's local units.</summary>
+    internal static RectF OuterBox(IFocusable target)
+    {
+        var (box, _) = target.Outline;
+        var (margin, width) = Room(target);
+        var grow = margin + width;
+        return new RectF(box.X - grow, box.Y - grow, box.Width + 2 * grow, box.Height + 2 * grow);
+    }
+
     /// <summary>A rounded outline just outside a box of <paramref name="size"/>, drawn in the square the ring's icon fills.</summary>
-    private static VectorShape RingShape(Runtime runtime, Vector2 size, float radius)
+    private static VectorShape RingShape(Runtime runtime, Vector2 size, float radius, float margin, float width)
     {
         var shapes = runtime.Services.GetOrAdd(() => new RingShapes());
-        var key = ((int)size.X, (int)size.Y, (int)radius);
+        var key = ((int)size.X, (int)size.Y, (int)radius, (int)(margin * 4), (int)(width * 4));
         if (shapes.TryGetValue(key, out var shape)) return shape;
-        var w = size.X + 2 * RingMargin;
-        var h = size.Y + 2 * RingMargin;
-        var side = Math.Max(size.X, size.Y) + 2 * (RingMargin + RingWidth);
-        var r = Math.Min(Math.Min(w, h) / 2, radius + RingMargin);
+        var w = size.X + 2 * margin;
+        var h = size.Y + 2 * margin;
+        var side = Math.Max(size.X, size.Y) + 2 * (margin + width);
+        var r = Math.Min(Math.Min(w, h) / 2, radius + margin);
         var (x0, y0) = ((side - w) / 2, (side - h) / 2);
         var points = new List<float>();
         void Corner(float cx, float cy, float from)
@@ -134,7 +157,7 @@ internal static class FocusRing
         Corner(x0 + w - r, y0 + h - r, 270);
         shape = VectorShape.OnGrid("Focus ring", side, b =>
         {
-            b.StrokeWidth = RingWidth;
+            b.StrokeWidth = width;
             b.ClosedPath([.. points]);
         });
         shapes[key] = shape;

@@ -99,7 +99,7 @@ public sealed class SaveProblemNotice : Component
 
     protected override void OnStart()
     {
-        _runtime = Runtime.Current;
+        _runtime = Runtime;
         _reporter = _runtime.StorageProblems;
         _reporter.FailureStarted += OnFailureStarted;
         _reporter.Recovered += OnRecovered;

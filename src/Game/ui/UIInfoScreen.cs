@@ -123,7 +123,7 @@ public sealed class UIInfoScreen : UIScreen
 }
 
 /// <summary>The rules of the game, in a few friendly steps; only a Done button.</summary>
-public sealed class UITutorialScreen : UIScreenSeparate
+public sealed class UITutorialScreen : UIScreen
 {
     public void HandleDoneClicked() => UIManager.Instance.CloseActiveScreen(false);
 }

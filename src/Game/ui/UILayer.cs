@@ -84,13 +84,6 @@ public abstract class UILayer : Component, IKeyHandler
     /// <summary>Forgets the focus; the ring goes at the stack's next refresh.</summary>
     internal void ClearFocus() => _focused = null;
 
-    /// <summary>Puts the focus on <paramref name="target"/> and shows the ring, when this layer is on top.</summary>
-    public void FocusOn(IFocusable? target)
-    {
-        _focused = target;
-        LayerStack.Of(Runtime).RefreshRing();
-    }
-
     /// <summary>The shown, pressable things of the layer, in the order they are laid out.</summary>
     public List<IFocusable> Focusables()
     {

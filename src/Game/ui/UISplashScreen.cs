@@ -40,7 +40,7 @@ public sealed class UISplashScreen : UIScreen
     private IEnumerator DelayedStart()
     {
         // One pointer for the whole run: the engine's input is single-touch already.
-        if (DeviceInfo.ScreenType == ScreenType.Phone) Runtime.Current.Host.OrientationLock = OrientationLock.Portrait;
+        if (DeviceInfo.ScreenType == ScreenType.Phone) Runtime.Host.OrientationLock = OrientationLock.Portrait;
         // Counted from the first frame the splash is drawn in: a slow first frame (fonts, the
         // window) would otherwise eat the pause before the splash is ever seen.
         yield return Wait.EndOfFrame;
@@ -54,7 +54,7 @@ public sealed class UISplashScreen : UIScreen
     // A refused or failed consent never keeps the player out of the game.
     private void ProcessToConsentForm() => ConsentController.Instance.GatherConsent(_ => ProcessToScene());
 
-    private static void ProcessToScene() => Runtime.Current.Scenes.Load(Quindle.QuindleApp.GameSceneName);
+    private void ProcessToScene() => Runtime.Scenes.Load(Quindle.QuindleApp.GameSceneName);
 
     private static IEnumerator ReannounceOrientation()
     {

@@ -15,7 +15,6 @@ public sealed class UIStatisticsSetter : Component
     private Label? _bestTime;
     private Label? _worstTime;
     private Label? _avgTime;
-    private Statistics? _statistics;
 
     /// <summary>The value labels, set in the scene.</summary>
     public void Setup(Label games, Label minMoves, Label maxMoves, Label avgMoves, Label bestTime, Label worstTime, Label avgTime)
@@ -29,16 +28,13 @@ public sealed class UIStatisticsSetter : Component
         _avgTime = avgTime;
     }
 
-    /// <summary>The record last shown.</summary>
-    internal Statistics? Shown => _statistics;
-
     /// <summary>What the labels show, in the order of the block: games, moves (fewest, most, average), times (best, slowest, average).</summary>
     internal string[] Texts => [.. new[] { _games, _minMoves, _maxMoves, _avgMoves, _bestTime, _worstTime, _avgTime }.Select(l => l?.Text ?? "")];
 
     /// <summary>Shows the statistics manager's current record.</summary>
     public void Init()
     {
-        var s = _statistics = AppController.StatisticsManager.Statistics;
+        var s = AppController.StatisticsManager.Statistics;
         Set(_games, Whole(s.GamesCount));
         Set(_minMoves, Whole(s.MinMoves));
         Set(_maxMoves, Whole(s.MaxMoves));

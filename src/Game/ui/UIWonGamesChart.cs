@@ -36,11 +36,14 @@ public sealed class UIWonGamesChart : Component
     /// <summary>What the chart shows now: the games drawn and the index of the best in each row (-1 without games).</summary>
     internal (int Games, int BestMoves, int BestTime) Shown { get; private set; } = (0, -1, -1);
 
-    /// <summary>The caption and the empty text, set in the scene.</summary>
-    public void Setup(Label caption, Label empty)
+    private Label[] _keys = [];
+
+    /// <summary>The caption, the empty text and the key to the values over the bars, set in the scene.</summary>
+    public void Setup(Label caption, Label empty, params Label[] keys)
     {
         _caption = caption;
         _empty = empty;
+        _keys = keys;
     }
 
     // A chart drawn for one size is drawn again for another (the info card's arrangement changes it).
@@ -56,6 +59,8 @@ public sealed class UIWonGamesChart : Component
         if (_bars != null && !_bars.IsDestroyed) _bars.Destroy();
         _bars = null;
         if (_empty != null) _empty.SceneObject.SetActive(games.Count == 0);
+        // Without a game there are no values over bars to explain.
+        foreach (var key in _keys) key.SceneObject.SetActive(games.Count > 0);
         if (_caption != null) _caption.Text = games.Count == 0 ? "" : Plurals.Format("ChartCaption", games.Count);
         if (games.Count == 0)
         {
@@ -162,7 +167,7 @@ public sealed class UIWonGamesChart : Component
         Text(row, "Last Value", format(values[last]), ValueSize, Palette.Ink, new Vector2(l1, y), new Vector2(labelWidth, ValueHeight), TextAnchor.MiddleCenter, FontStyle.Bold);
     }
 
-    private static float Measure(string text) => Runtime.Current.Host.Text.MeasureWidth(text, ValueSize, FontStyle.Bold);
+    private float Measure(string text) => Runtime.Host.Text.MeasureWidth(text, ValueSize, FontStyle.Bold);
 
     private static Label Text(SceneObject row, string name, string text, float size, Color colour, Vector2 centre, Vector2 box, TextAnchor alignment,
         FontStyle style = FontStyle.Regular)

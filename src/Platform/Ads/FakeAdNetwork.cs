@@ -167,7 +167,7 @@ public sealed class FakeAdNetwork : IAdNetwork
         FullScreenLoads.Answer(
             () =>
             {
-                var ad = new FakeFullScreenAd(format, unitId);
+                var ad = new FakeFullScreenAd(format);
                 lock (_lock) _ads.Add(ad);
                 done(ad, null);
             },
@@ -275,11 +275,7 @@ public sealed class FakeBannerView : IBannerView
 /// <summary>A full-window advert of <see cref="FakeAdNetwork"/>; the test raises its notifications.</summary>
 public sealed class FakeFullScreenAd : IInterstitialAd, IRewardedAd, IAppOpenAd
 {
-    internal FakeFullScreenAd(AdFormat format, string unitId)
-    {
-        Format = format;
-        UnitId = unitId;
-    }
+    internal FakeFullScreenAd(AdFormat format) => Format = format;
 
     public event Action? Opened;
     public event Action? Closed;
@@ -289,7 +285,6 @@ public sealed class FakeFullScreenAd : IInterstitialAd, IRewardedAd, IAppOpenAd
     public string Kind => AdFormats.Of(Format).Name;
 
     public AdFormat Format { get; }
-    public string UnitId { get; }
 
     /// <summary>What <see cref="CanShow"/> answers while the advert is neither shown nor destroyed.</summary>
     public bool Showable { get; set; } = true;

@@ -34,14 +34,17 @@ public sealed class LocalConsentSdk : IConsentSdk, IPresentedStandIn
     public const int NotConsented = 2;
 
     private readonly Func<PreferencesStore> _preferences;
+    private readonly Func<Dispatcher> _mainThread;
     private DebugGeography? _effectiveRegion;
     private int? _unsavedChoice;
 
     /// <param name="preferences">The store the answer is kept in (the runtime's own).</param>
+    /// <param name="mainThread">The dispatcher its answers are posted through (the runtime's own), as a real service answers later.</param>
     /// <param name="region">The region when no debug geography is asked for.</param>
-    public LocalConsentSdk(Func<PreferencesStore> preferences, DebugGeography region = DebugGeography.EEA)
+    public LocalConsentSdk(Func<PreferencesStore> preferences, Func<Dispatcher> mainThread, DebugGeography region = DebugGeography.EEA)
     {
         _preferences = preferences ?? throw new ArgumentNullException(nameof(preferences));
+        _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         Region = region == DebugGeography.Disabled ? DebugGeography.EEA : region;
     }
 
@@ -124,7 +127,7 @@ public sealed class LocalConsentSdk : IConsentSdk, IPresentedStandIn
         }
     }
 
-    internal static void Next(Action work) => Runtime.Current.Dispatcher.Post(work);
+    internal void Next(Action work) => _mainThread().Post(work);
 }
 
 /// <summary>A form of <see cref="LocalConsentSdk"/>: shown once, answered once.</summary>
@@ -144,7 +147,7 @@ public sealed class LocalConsentForm : IConsentForm
         ArgumentNullException.ThrowIfNull(dismissed);
         if (_shown)
         {
-            LocalConsentSdk.Next(() => dismissed("This consent form was already shown."));
+            _sdk.Next(() => dismissed("This consent form was already shown."));
             return;
         }
         _shown = true;
@@ -170,6 +173,6 @@ public sealed class LocalConsentForm : IConsentForm
     {
         var dismissed = _dismissed;
         _dismissed = null;
-        if (dismissed != null) LocalConsentSdk.Next(() => dismissed(error));
+        if (dismissed != null) _sdk.Next(() => dismissed(error));
     }
 }

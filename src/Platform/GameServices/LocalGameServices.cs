@@ -39,6 +39,7 @@ public sealed class LocalGameServices : IGameServicesSdk, IPresentedStandIn
     private const string ScorePrefix = "Score.";
 
     private readonly Func<SaveFileStore> _store;
+    private readonly Func<Dispatcher> _mainThread;
     private readonly Func<WriteFailureReporter?> _reporter;
     private readonly Func<IReadOnlyCollection<string>>? _knownIds;
     private readonly Dictionary<string, double> _achievements = new(StringComparer.Ordinal);
@@ -47,16 +48,18 @@ public sealed class LocalGameServices : IGameServicesSdk, IPresentedStandIn
     private bool _read;
 
     /// <param name="store">The store the records live in (the runtime's own).</param>
+    /// <param name="mainThread">The dispatcher its answers are posted through (the runtime's own).</param>
     /// <param name="reporter">Hears of refused writes; none when absent.</param>
     /// <param name="signInDelay">How long signing in takes, in seconds of the runtime's clock.</param>
     /// <param name="knownIds">
     /// The achievements and leaderboards the game has (its profile's); the services know no others,
     /// so nothing else is read from the file or kept. Any id is taken when absent.
     /// </param>
-    public LocalGameServices(Func<SaveFileStore> store, Func<WriteFailureReporter?>? reporter = null, double signInDelay = 0.4,
-        Func<IReadOnlyCollection<string>>? knownIds = null)
+    public LocalGameServices(Func<SaveFileStore> store, Func<Dispatcher> mainThread, Func<WriteFailureReporter?>? reporter = null,
+        double signInDelay = 0.4, Func<IReadOnlyCollection<string>>? knownIds = null)
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
+        _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         _reporter = reporter ?? (static () => null);
         _knownIds = knownIds;
         SignInDelay = Math.Max(0, signInDelay);
@@ -81,7 +84,7 @@ public sealed class LocalGameServices : IGameServicesSdk, IPresentedStandIn
     public void SignIn(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        var dispatcher = Runtime.Current.Dispatcher;
+        var dispatcher = _mainThread();
         void SignedIn()
         {
             _signedIn = true;
@@ -215,7 +218,6 @@ public sealed class LocalGameServices : IGameServicesSdk, IPresentedStandIn
     private static bool IsPlainId(string id) =>
         id.Length is > 0 and <= 200 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
 
-    private static void Next(Action work) => Runtime.Current.Dispatcher.Post(work);
+    private void Next(Action work) => _mainThread().Post(work);
 
-    internal static string Percent(double value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 }

@@ -15,8 +15,11 @@ public sealed class AnalyticsControllerTests : IDisposable
 
     public AnalyticsControllerTests()
     {
-        _controller = new SceneObject("App").AddComponent<AnalyticsController>();
-        _controller.Init(_sdk, _runtime);
+        _controller = new SceneObject("App").AddComponent<AnalyticsController>(a =>
+        {
+            a.Sdk = _sdk;
+            a.RuntimeAnalytics = _runtime;
+        });
     }
 
     public void Dispose() => _app.Dispose();
@@ -97,7 +100,7 @@ public sealed class AnalyticsControllerTests : IDisposable
     [Fact]
     public void Without_sinks_set_the_events_go_to_the_services_of_the_composition_root()
     {
-        QuindleApp.Register(_app.Runtime, QuindleServices.Local(_app.DataFolder));
+        QuindleApp.Register(_app.Runtime, QuindleServices.Local(_app.Runtime));
         var controller = new SceneObject("Other").AddComponent<AnalyticsController>();
 
         controller.LogEvent(Constants.Analytics.RateEvent, [new AnalyticsParameter("Result", "OK", typeof(string))]);

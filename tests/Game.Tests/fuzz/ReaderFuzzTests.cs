@@ -180,7 +180,7 @@ public sealed partial class ReaderFuzzTests(ITestOutputHelper output) : IDisposa
 
     private static string ReadGameServices(Runtime runtime)
     {
-        var records = new LocalGameServices(() => runtime.Saves, signInDelay: 0).Records();
+        var records = new LocalGameServices(() => runtime.Saves, () => runtime.Dispatcher, signInDelay: 0).Records();
         Assert.All(records.Achievements, a => Assert.True(double.IsFinite(a.Value) && a.Value is >= 0 and <= 100, $"{a.Key} at {a.Value} %"));
         Assert.All(records.Scores, s => Assert.True(s.Value > 0, $"{s.Key} scored {s.Value}"));
         return string.Join(",", records.Achievements.OrderBy(a => a.Key, StringComparer.Ordinal)) + ";" + string.Join(",", records.Scores.OrderBy(s => s.Key, StringComparer.Ordinal));
@@ -196,7 +196,7 @@ public sealed partial class ReaderFuzzTests(ITestOutputHelper output) : IDisposa
     private static string ReadPreferences(Runtime runtime)
     {
         var preferences = runtime.Preferences;
-        var consent = new LocalConsentSdk(() => preferences);
+        var consent = new LocalConsentSdk(() => preferences, () => runtime.Dispatcher);
         var rate = new LocalRatePrompt(() => preferences, _ => true, () => new DateTimeOffset(2026, 6, 1, 0, 0, 0, TimeSpan.Zero), () => true);
         var settings = new RatePromptSettings();
         var keys = new[] { "PrivacyAndTerms", LocalConsentSdk.ChoiceKey, LocalRatePrompt.EventsKey, LocalRatePrompt.LaunchesKey, LocalRatePrompt.InstalledKey,

@@ -1,3 +1,4 @@
+using Tarvik.Engine.Testing;
 using Tarvik.Quindle.Solving;
 
 namespace Tarvik.Quindle.Tests.Game;
@@ -34,14 +35,18 @@ public sealed class SolverTablesTests
         var root = Path.Combine(Path.GetTempPath(), "tilewick-tables-" + Guid.NewGuid().ToString("N"));
         try
         {
-            static SolverTables TablesOf(QuindleServices services) => Assert.IsType<OptimalShortestPaths>(services.ShortestPaths).Tables;
-            var first = TablesOf(QuindleServices.Local(Path.Combine(root, "first")));
-            var second = TablesOf(QuindleServices.Local(Path.Combine(root, "second")));
+            static SolverTables TablesOf(string folder, SolverTables? own = null)
+            {
+                using var app = HeadlessApp.Create(dataFolder: folder);
+                return Assert.IsType<OptimalShortestPaths>(QuindleServices.Local(app.Runtime, solverTables: own).ShortestPaths).Tables;
+            }
+            var first = TablesOf(Path.Combine(root, "first"));
+            var second = TablesOf(Path.Combine(root, "second"));
             var own = new SolverTables(Path.Combine(root, "own"));
 
             Assert.Same(first, second);
             Assert.Same(first, QuindleServices.ProcessTables(Path.Combine(root, "third")));
-            Assert.Same(own, TablesOf(QuindleServices.Local(Path.Combine(root, "own"), solverTables: own)));
+            Assert.Same(own, TablesOf(Path.Combine(root, "own"), own));
         }
         finally
         {

@@ -126,8 +126,11 @@ internal sealed class StatisticsHarness : IDisposable
         App = HeadlessApp.Create(dataFolder: _folder);
         QuindleApp.RegisterRecords(App.Runtime);
         Analytics = new RecordingAnalyticsSdk();
-        var analytics = new SceneObject("Analytics").AddComponent<AnalyticsController>();
-        analytics.Init(Analytics, new RecordingRuntimeAnalytics());
+        var analytics = new SceneObject("Analytics").AddComponent<AnalyticsController>(a =>
+        {
+            a.Sdk = Analytics;
+            a.RuntimeAnalytics = new RecordingRuntimeAnalytics();
+        });
         Social = new SceneObject("Social").AddComponent<RecordingSocial>();
         Manager = new SceneObject("Statistics").AddComponent<StatisticsManager>();
         Manager.SocialManager = Social;

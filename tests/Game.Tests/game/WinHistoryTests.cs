@@ -74,6 +74,26 @@ public sealed class WinHistoryTests
         Assert.Equal((3, 1, 2), chart.Shown);
     }
 
+    [Fact]
+    public void Without_a_won_game_the_chart_says_so_and_shows_no_key_to_values_until_the_first_win()
+    {
+        using var h = BoardHarness.Start(540, 960, BoardHarness.EmptyRight);
+        h.TapButton(h.Hud, "Info Button");
+        var info = Screen<UIInfoScreen>();
+        var chart = info.Charts.Single();
+        bool Shown(string name) => chart.SceneObject.Find(name)?.ActiveInHierarchy == true;
+        Assert.Equal((true, false, false), (Shown("Empty"), Shown("Last Key"), Shown("Best Key")));
+
+        h.Key(Tarvik.Engine.Hosting.Key.Back);
+        h.Tap(h.At(3, 3));
+        h.App.RunUntil(() => UIManager.Instance.ActiveScreen is UIWinScreen);
+        h.App.Run(3);
+        h.Key(Tarvik.Engine.Hosting.Key.Back);
+        h.App.RunUntil(() => UIManager.Instance.ActiveScreen is UIHudScreen);
+        h.TapButton(h.Hud, "Info Button");
+        Assert.Equal((false, true, true), (Shown("Empty"), Shown("Last Key"), Shown("Best Key")));
+    }
+
     // games won -> the best game's index (fewest moves) and whether it is the last one
     [Theory]
     [InlineData(1)]

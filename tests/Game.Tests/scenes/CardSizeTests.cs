@@ -50,7 +50,8 @@ public sealed class CardSizeTests
         {
             var (frame, box, perUnit) = Card(screen);
             Assert.True(perUnit <= CardFit.MaxPixelsPerUnit + 1e-4f, $"{what} at {width}x{height}: {perUnit:F3} pixels a unit");
-            Assert.True(box.X >= -0.5f && box.XMax <= width + 0.5f && box.Y >= -0.5f && box.YMax <= height + 0.5f, $"{what} at {width}x{height}: the card at {box} leaves the window");
+            var edge = CardFit.MarginPixels - 0.5f;
+            Assert.True(box.X >= edge && box.XMax <= width - edge && box.Y >= edge && box.YMax <= height - edge, $"{what} at {width}x{height}: the card at {box} touches the window's edge");
             Assert.True(Math.Abs(box.X + box.Width / 2 - width / 2f) < 0.05f * width, $"{what} at {width}x{height}: the card at {box} is off the middle");
             foreach (var label in Texts(frame))
             {
@@ -126,6 +127,8 @@ public sealed class CardSizeTests
     [InlineData(960, 540, true)]
     [InlineData(1920, 1080, true)]
     [InlineData(700, 700, true)]
+    [InlineData(1400, 500, true)]
+    [InlineData(2400, 600, true)]
     public void The_info_card_is_one_arrangement_its_panes_stacked_in_a_tall_window_and_side_by_side_in_a_wide_one(int width, int height, bool sideBySide)
     {
         using var h = Start(width, height);
@@ -137,6 +140,12 @@ public sealed class CardSizeTests
         static SceneObject? Named(SceneObject o, string name) => o.Name == name ? o : o.Children.Select(c => Named(c, name)).FirstOrDefault(f => f != null);
         var summary = BoardShareTests.OnScreen(Named(info.SceneObject, "Summary")!.RectTransform);
         var actions = BoardShareTests.OnScreen(Named(info.SceneObject, "Actions")!.RectTransform);
+        // The panes keep clear of the card's rounded edges: no statistics or button runs into its side.
+        var card = Card(info.SceneObject).Box;
+        var inset = 0.02f * card.Width;
+        foreach (var pane in new[] { summary, actions })
+            Assert.True(pane.X >= card.X + inset && pane.XMax <= card.XMax - inset && pane.Y >= card.Y + 0.5f * inset && pane.YMax <= card.YMax - 0.5f * inset,
+                $"{width}x{height}: a pane at {pane} runs into the edge of the card at {card}");
         if (sideBySide) Assert.True(summary.XMax <= actions.X + 0.5f, $"the summary at {summary} is not left of the actions at {actions}");
         else Assert.True(summary.Y >= actions.YMax - 0.5f, $"the summary at {summary} is not above the actions at {actions}");
         Assert.Single(info.Charts);

@@ -160,7 +160,7 @@ public sealed class ContrastTests
         var folder = Path.Combine(Path.GetTempPath(), "tilewick-contrast-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var h = ServicesHarness.Start(540, 960, dataFolder: folder, consent: new LocalConsentSdk(() => Runtime.Current.Preferences));
+            using var h = ServicesHarness.Start(540, 960, dataFolder: folder, consent: new LocalConsentSdk(() => Runtime.Current.Preferences, () => Runtime.Current.Dispatcher));
             ConsentDialog.Instance.Prompt(() => { });
             h.App.Run(1.5);
             AssertLegible(h.App, "the privacy dialog", least: 3);

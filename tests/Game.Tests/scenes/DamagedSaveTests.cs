@@ -204,7 +204,7 @@ public sealed class DamagedSaveTests : IDisposable
                 // The readers this scene may not reach by itself: the rate counter's, the promotion's, the services'.
                 _ = h.App.Runtime.Preferences.GetInt("RateCounter");
                 _ = new Tarvik.CrossPromo.PromoData().Version;
-                _ = new Tarvik.Platform.GameServices.LocalGameServices(() => h.App.Runtime.Saves).Records();
+                _ = new Tarvik.Platform.GameServices.LocalGameServices(() => h.App.Runtime.Saves, () => h.App.Runtime.Dispatcher).Records();
                 h.Tap(h.Tile(12));
                 h.App.RunUntil(() => h.Wins == 1, maxSeconds: 10);
                 h.App.Run(1);

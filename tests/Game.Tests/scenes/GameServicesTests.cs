@@ -120,7 +120,7 @@ public sealed class GameServicesTests
         {
             AnalyticsSdk = fakes.AnalyticsSdk, RuntimeAnalytics = fakes.RuntimeAnalytics, PlatformBridge = fakes.PlatformBridge,
             AdNetwork = fakes.AdNetwork, ConsentSdk = fakes.ConsentSdk, RatePrompt = fakes.RatePrompt,
-            GameServices = new LocalGameServices(static () => Tarvik.Engine.Runtime.Current.Saves, signInDelay: 0),
+            GameServices = new LocalGameServices(static () => Tarvik.Engine.Runtime.Current.Saves, static () => Tarvik.Engine.Runtime.Current.Dispatcher, signInDelay: 0),
         };
         using var h = BoardHarness.Start(services: services, board: Constants.Field.CheatFieldState);
         // Signed in by the delayed first sign-in.

@@ -63,7 +63,7 @@ public sealed class StartUpTests : IDisposable
         Launch(later, new QuindleServices
         {
             AnalyticsSdk = fakes.AnalyticsSdk, RuntimeAnalytics = fakes.RuntimeAnalytics, PlatformBridge = fakes.PlatformBridge,
-            AdNetwork = fakes.AdNetwork, ConsentSdk = new LocalConsentSdk(() => Tarvik.Engine.Runtime.Current.Preferences),
+            AdNetwork = fakes.AdNetwork, ConsentSdk = new LocalConsentSdk(() => Tarvik.Engine.Runtime.Current.Preferences, () => Tarvik.Engine.Runtime.Current.Dispatcher),
         });
         later.RunUntil(() => OnTheBoard(later), maxSeconds: 10);
         Assert.False(ConsentDialog.Instance.CheckShouldPrompt());

@@ -122,7 +122,7 @@ public sealed class TextFitTests
         var folder = Path.Combine(Path.GetTempPath(), "tilewick-consent-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var h = ServicesHarness.Start(width, height, dataFolder: folder, consent: new LocalConsentSdk(() => Runtime.Current.Preferences));
+            using var h = ServicesHarness.Start(width, height, dataFolder: folder, consent: new LocalConsentSdk(() => Runtime.Current.Preferences, () => Runtime.Current.Dispatcher));
             h.App.Host.SystemLanguage = language;
             ConsentController.Instance.GatherConsent(_ => { });
             h.WaitFor(() => h.App.Runtime.Scenes.FindObjectOfType<ConsentFormView>() != null);

@@ -29,7 +29,7 @@ public sealed class ConsentFlagsTests : IDisposable
             return new AdScreen(w, h, AdsScreen.Density);
         }, new TestAdNetworkSettings { LatencySeconds = 0 });
         return ServicesHarness.Start(dataFolder: _folder, ads: network,
-            consent: new LocalConsentSdk(() => Runtime.Current.Preferences, region));
+            consent: new LocalConsentSdk(() => Runtime.Current.Preferences, () => Runtime.Current.Dispatcher, region));
     }
 
     private static void AssertFlags(TestAdNetwork network, bool consent)

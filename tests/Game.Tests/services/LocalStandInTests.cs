@@ -20,7 +20,7 @@ public sealed class LocalStandInTests : IDisposable
     }
 
     private ServicesHarness StartWithLocalConsent() =>
-        ServicesHarness.Start(dataFolder: _folder, consent: new LocalConsentSdk(() => Runtime.Current.Preferences));
+        ServicesHarness.Start(dataFolder: _folder, consent: new LocalConsentSdk(() => Runtime.Current.Preferences, () => Runtime.Current.Dispatcher));
 
     private static ServicesHarness StartWithTestNetwork(double fill = 1)
     {

@@ -71,7 +71,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         _solver = new OptimalSolver((await tables.Load().WaitAsync(Patience.Build)).Tables);
         _app = HeadlessApp.Create(1080, 1920, _folder);
         _app.Runtime.Random = new Random(4242);
-        QuindleApp.Boot(_app.Runtime, QuindleServices.Local(_folder, adverts: new TestAdNetworkSettings { FillRate = 1.0, LatencySeconds = 0.1 }, solverTables: tables));
+        QuindleApp.Boot(_app.Runtime, QuindleServices.Local(_app.Runtime, adverts: new TestAdNetworkSettings { FillRate = 1.0, LatencySeconds = 0.1 }, solverTables: tables));
         // The splash, then the board; game services sign in by themselves 10 s after the start.
         RunUntil(OnBoard, 60, "the board after the start");
         _app.Run(11);

@@ -202,7 +202,7 @@ public sealed class LayerFocusTests
         using var h = BoardHarness.Start(services: new QuindleServices
         {
             AnalyticsSdk = fakes.AnalyticsSdk, RuntimeAnalytics = fakes.RuntimeAnalytics, PlatformBridge = fakes.PlatformBridge,
-            AdNetwork = fakes.AdNetwork, ConsentSdk = new LocalConsentSdk(() => Runtime.Current.Preferences, DebugGeography.EEA),
+            AdNetwork = fakes.AdNetwork, ConsentSdk = new LocalConsentSdk(() => Runtime.Current.Preferences, () => Runtime.Current.Dispatcher, DebugGeography.EEA),
         });
         var completions = new List<string?>();
         ConsentController.Instance.GatherConsent(completions.Add);

@@ -37,7 +37,7 @@ public sealed class LayerKeysTests
                     return new AdScreen(w, h, AdsScreen.Density);
                 }, new TestAdNetworkSettings { FillRate = 1, LatencySeconds = 0 })
                 : fakes.AdNetwork,
-            ConsentSdk = new LocalConsentSdk(() => Runtime.Current.Preferences, DebugGeography.EEA),
+            ConsentSdk = new LocalConsentSdk(() => Runtime.Current.Preferences, () => Runtime.Current.Dispatcher, DebugGeography.EEA),
             GameServices = fakes.GameServices,
             RatePrompt = new LocalRatePrompt(static () => Runtime.Current.Preferences, static _ => true),
         };

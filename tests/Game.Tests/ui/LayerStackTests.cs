@@ -44,7 +44,7 @@ public sealed class LayerStackTests
         {
             AnalyticsSdk = fakes.AnalyticsSdk, RuntimeAnalytics = fakes.RuntimeAnalytics,
             PlatformBridge = new Tarvik.Platform.Bridge.LocalPlatformBridge(), AdNetwork = fakes.AdNetwork,
-            ConsentSdk = new LocalConsentSdk(() => Runtime.Current.Preferences, DebugGeography.EEA), GameServices = fakes.GameServices,
+            ConsentSdk = new LocalConsentSdk(() => Runtime.Current.Preferences, () => Runtime.Current.Dispatcher, DebugGeography.EEA), GameServices = fakes.GameServices,
         }, beforeLoad: () => Runtime.Current.Preferences.SetInt(LocalConsentSdk.ChoiceKey, LocalConsentSdk.Consented));
     }
 

@@ -185,7 +185,7 @@ internal sealed class ScreenHarness : IDisposable
         List<UIScreen> gameScreens = [];
         if (overBoard)
         {
-            GameScene.Build(scene);
+            GameScene.Build(scene, Runtime.Current);
             root = scene.FindRoot("Game Canvas") ?? throw new InvalidOperationException("The game scene has no canvas.");
             manager = root.Find("UI Manager")?.GetComponent<UIManager>() ?? throw new InvalidOperationException("The game scene has no manager.");
             gameScreens = root.GetComponentsInChildren<UIScreen>(includeInactive: true);

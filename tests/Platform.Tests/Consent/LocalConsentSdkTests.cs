@@ -10,7 +10,7 @@ public sealed class LocalConsentSdkTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    private LocalConsentSdk Sdk(DebugGeography region = DebugGeography.EEA) => new(() => _app.Runtime.Preferences, region);
+    private LocalConsentSdk Sdk(DebugGeography region = DebugGeography.EEA) => new(() => _app.Runtime.Preferences, () => _app.Runtime.Dispatcher, region);
 
     private static ConsentRequest Request(DebugGeography geography) => new(false, geography, []);
 
@@ -122,7 +122,7 @@ public sealed class LocalConsentSdkTests : IDisposable
         var notAFolder = Path.Combine(_app.DataFolder, "not-a-folder");
         File.WriteAllText(notAFolder, "");
         var store = new Tarvik.Engine.Storage.PreferencesStore(notAFolder);
-        LocalConsentSdk Sdk() => new(() => store, DebugGeography.EEA);
+        LocalConsentSdk Sdk() => new(() => store, () => _app.Runtime.Dispatcher, DebugGeography.EEA);
         var sdk = Sdk();
         Update(sdk, DebugGeography.Disabled);
         sdk.FormPresented += f => f.Answer(consent: true);

@@ -99,7 +99,7 @@ public sealed class LocalStandInsTests : IDisposable
     [Fact]
     public void Game_services_keep_the_highest_percent_and_the_best_score_in_their_file_for_the_next_start()
     {
-        var services = new LocalGameServices(() => _app.Runtime.Saves, signInDelay: 0);
+        var services = new LocalGameServices(() => _app.Runtime.Saves, () => _app.Runtime.Dispatcher, signInDelay: 0);
         var results = new List<bool>();
         services.ReportProgress("a.b", 40, results.Add);
         _app.Step();
@@ -116,7 +116,7 @@ public sealed class LocalStandInsTests : IDisposable
         _app.Step();
         Assert.Equal([false, true, true, true, true, true, true, false], results);
 
-        var again = new LocalGameServices(() => new SaveFileStore(_app.DataFolder), signInDelay: 0);
+        var again = new LocalGameServices(() => new SaveFileStore(_app.DataFolder), () => _app.Runtime.Dispatcher, signInDelay: 0);
         var records = again.Records();
         Assert.Equal(new Dictionary<string, double> { ["a.b"] = 40 }, records.Achievements);
         Assert.Equal(new Dictionary<string, long> { ["moves"] = 70 }, records.Scores);
@@ -129,7 +129,7 @@ public sealed class LocalStandInsTests : IDisposable
         var members = Enumerable.Range(0, 20_000).Select(i => $"\"Achievement.x{i}\": 50").Append("\"Achievement.a.b\": 40").Append("\"Score.moves\": 70");
         File.WriteAllText(Path.Combine(_app.DataFolder, "GameServices.json"), "{" + string.Join(",", members) + "}");
         string[] known = ["a.b", "moves", "time"];
-        var services = new LocalGameServices(() => _app.Runtime.Saves, signInDelay: 0, knownIds: () => known);
+        var services = new LocalGameServices(() => _app.Runtime.Saves, () => _app.Runtime.Dispatcher, signInDelay: 0, knownIds: () => known);
 
         var records = services.Records();
         Assert.Equal(new Dictionary<string, double> { ["a.b"] = 40 }, records.Achievements);
@@ -148,7 +148,7 @@ public sealed class LocalStandInsTests : IDisposable
     public void A_damaged_game_services_file_starts_empty()
     {
         File.WriteAllText(Path.Combine(_app.DataFolder, "GameServices.json"), "{\"Achievement.a\": \"lots\", \"Score.b\": -4, \"Score.c\": 12");
-        var services = new LocalGameServices(() => _app.Runtime.Saves, signInDelay: 0);
+        var services = new LocalGameServices(() => _app.Runtime.Saves, () => _app.Runtime.Dispatcher, signInDelay: 0);
         var records = services.Records();
         Assert.Empty(records.Achievements);
         Assert.Empty(records.Scores);

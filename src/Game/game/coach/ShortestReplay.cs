@@ -81,9 +81,6 @@ public sealed class ShortestReplay : Component
     /// <summary>The solution being played; empty until it is known.</summary>
     public IReadOnlyList<int> Solution => _solution;
 
-    /// <summary>The board as the replay's tiles stand, row by row from the top left.</summary>
-    public IReadOnlyList<int> Cells => _cells;
-
     /// <summary>The counter's text, "12 / 48".</summary>
     public string CounterText => _counter?.Text ?? "";
 

@@ -99,12 +99,12 @@ public sealed class StatisticsManager : Component
     public static string GetTimeString(float time)
     {
         if (!(time >= 0f)) time = 0f;
-        var m = (int)MathF.Floor(time / 60f);
-        var s = (int)MathF.Floor(time - m * 60f);
-        var h = (int)MathF.Floor((time - (m * 60f + s)) * 100f);
-        // Single precision keeps the parts in range below 1000 minutes; far beyond, they are noise.
-        s = Math.Clamp(s, 0, 59);
-        h = Math.Clamp(h, 0, 99);
+        // Whole hundredths, counted in double precision with a hair's allowance: a time read back
+        // from hundredths (34.55 is 34.5499992 in single precision) shows as the same text.
+        var hundredths = (long)Math.Min(Math.Floor(time * 100.0 + 1e-3), 1e15);
+        var m = hundredths / 6000;
+        var s = (int)(hundredths / 100 % 60);
+        var h = (int)(hundredths % 100);
         var minutes = m >= 1000 ? "999+" : m.ToString("00", CultureInfo.InvariantCulture);
         return string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}", minutes, s.ToString("00", CultureInfo.InvariantCulture), h.ToString("00", CultureInfo.InvariantCulture));
     }

@@ -64,11 +64,15 @@ public static class WinHistory
             Moves = [.. games.Select(g => g.Moves)],
             Hundredths = [.. games.Select(g => (int)Math.Min(int.MaxValue, Math.Round(g.Time * 100.0)))],
         };
-        var store = Store;
-        Runtime.Current.StorageProblems.TryWrite(store.DataFolder, () => store.Save(FileName, record));
+        var runtime = Ambient;
+        var store = runtime.Saves;
+        runtime.StorageProblems.TryWrite(store.DataFolder, () => store.Save(FileName, record));
     }
 
-    private static SaveFileStore Store => Runtime.Current.Saves;
+    private static SaveFileStore Store => Ambient.Saves;
+
+    // The one read of the ambient runtime: this static facade serves whichever runtime is current.
+    private static Runtime Ambient => Runtime.Current;
 
     /// <summary>Registers the history's writer and reader; the composition root calls it for every runtime.</summary>
     internal static void RegisterRecord(SaveFileStore store) =>

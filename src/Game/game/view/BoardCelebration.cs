@@ -34,9 +34,6 @@ internal sealed class BoardCelebration : Component
     /// <summary>The tiles' faces, by number (index 0 is the empty cell's tile, never lit).</summary>
     public void Setup(Image[] faces) => _faces = faces ?? throw new ArgumentNullException(nameof(faces));
 
-    /// <summary>Whether the ripple is running.</summary>
-    internal bool IsPlaying => _ripple.Any(s => s.IsActive);
-
     protected override void OnStart() => EventController.Subscribe(GameEvent.Win, OnWin);
 
     protected override void OnDestroy() => EventController.Unsubscribe(GameEvent.Win, OnWin);

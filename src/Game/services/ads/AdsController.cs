@@ -45,7 +45,6 @@ public sealed partial class AdsController : Component, IAdsHost
     private string _appOpenAdLandscapeId = "";
     private string _rewardedInterstitialId = "";
 
-    private ProjectProfile? _profile;
     private IAdNetwork? _network;
     private volatile Dispatcher? _dispatcher;
     private volatile bool _destroyed;
@@ -157,9 +156,6 @@ public sealed partial class AdsController : Component, IAdsHost
     internal int AppOpenAdExperationHours { get => _appOpenAdExperationHours; set => _appOpenAdExperationHours = value; }
     internal float DelayBetweenColdStartAppOpenAdLoadAndShow { get => _delayBetweenColdStartAppOpenAdLoadAndShow; set => _delayBetweenColdStartAppOpenAdLoadAndShow = value; }
 
-    /// <summary>The profile given to <see cref="Init"/>.</summary>
-    internal ProjectProfile? Profile => _profile;
-
     /// <summary>The clock the app-open advert's age is read from.</summary>
     internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
 
@@ -208,7 +204,6 @@ public sealed partial class AdsController : Component, IAdsHost
     {
         ArgumentNullException.ThrowIfNull(profile);
         _dispatcher ??= Runtime.Dispatcher;
-        _profile = profile;
         var isTablet = AdsScreen.IsTablet;
         var values = AdsProfileValues.Of(profile);
         var network = Network;
@@ -306,9 +301,6 @@ public sealed partial class AdsController : Component, IAdsHost
 
     /// <summary>Shows the held rewarded video; does nothing when there is none.</summary>
     public void ShowRewardedVideo() => _rewardedVideo.Show();
-
-    /// <summary>A reward's amount as the game counts it: the whole part, so 2.9 gives 2.</summary>
-    internal static int WholeReward(double amount) => FullWindowSlot.WholeReward(amount);
 
     /// <summary>The game loads no app-open advert; the format's slot is kept for when one is.</summary>
     public void PreloadAppOpenAd()

@@ -47,8 +47,6 @@ public sealed class ConsentController : SingletonComponent<ConsentController>
         set => _sdk = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    internal DebugGeography DebugGeography => _debugGeography;
-
     /// <summary>Whether a form is loaded and at hand.</summary>
     internal bool HasLoadedForm => _consentForm != null;
 

@@ -51,11 +51,12 @@ public sealed class ConsentDialog : SingletonComponent<ConsentDialog>
     }
 
     /// <summary>The text set of the system language, else the English one, else the built-in texts.</summary>
-    private static ConsentModel LoadConsentModel()
+    private ConsentModel LoadConsentModel()
     {
-        var language = Runtime.Current.Host.SystemLanguage;
-        return ConsentModel.Load(string.Format("{0}/{1}", Constants.ModelsFolder, language))
-               ?? ConsentModel.Load(string.Format("{0}/{1}", Constants.ModelsFolder, Constants.DefaultLanguage))
+        var language = Runtime.Host.SystemLanguage;
+        var templates = Runtime.Templates;
+        return ConsentModel.Load(templates, string.Format("{0}/{1}", Constants.ModelsFolder, language))
+               ?? ConsentModel.Load(templates, string.Format("{0}/{1}", Constants.ModelsFolder, Constants.DefaultLanguage))
                ?? ConsentModel.BuiltIn;
     }
 

@@ -29,9 +29,6 @@ internal sealed class ConsentFormView : Tarvik.UI.UILayer
 
     private LocalConsentForm? _form;
 
-    /// <summary>The form this view answers.</summary>
-    internal LocalConsentForm? Form => _form;
-
     internal Button? ConsentButton { get; private set; }
 
     internal Button? DoNotConsentButton { get; private set; }

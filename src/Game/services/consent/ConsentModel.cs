@@ -26,12 +26,13 @@ public sealed class ConsentModel
     };
 
     /// <summary>
-    /// The text set stored at <paramref name="path"/>; null when there is none, or when it is not a
+    /// The text set stored at <paramref name="path"/> among <paramref name="templates"/>; null when there is none, or when it is not a
     /// JSON object with all four texts.
     /// </summary>
-    public static ConsentModel? Load(string path)
+    public static ConsentModel? Load(Templates templates, string path)
     {
-        if (Runtime.Current.Templates.LoadText(path) is not { } json) return null;
+        ArgumentNullException.ThrowIfNull(templates);
+        if (templates.LoadText(path) is not { } json) return null;
         try
         {
             var model = JsonSerializer.Deserialize(json, ConsentJson.Default.ConsentModel);

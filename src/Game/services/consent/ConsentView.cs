@@ -69,7 +69,7 @@ public sealed class ConsentView : Tarvik.UI.UILayer
     private void CompleteSequence(Action? done = null)
     {
         if (_sequence is { IsActive: true } running) running.Complete(withCallbacks: true);
-        _sequence = Runtime.Current.Tweens.CreateSequence();
+        _sequence = Runtime.Tweens.CreateSequence();
         _sequence.SetUnscaled();
         done?.Invoke();
     }

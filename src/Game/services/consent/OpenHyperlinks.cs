@@ -33,10 +33,10 @@ public sealed class OpenHyperlinks : Component, IPointerClickHandler, Tarvik.UI.
         }
     }
 
-    private static void Open(TextLink link)
+    private void Open(TextLink link)
     {
         if (!IsWebAddress(link.Id)) return;
-        Runtime.Current.Host.OpenUrl(link.Id.Trim());
+        Runtime.Host.OpenUrl(link.Id.Trim());
     }
 
     /// <summary>Whether <paramref name="address"/> is an absolute http or https address.</summary>

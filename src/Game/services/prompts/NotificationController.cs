@@ -48,7 +48,7 @@ public class NotificationController : Component
     {
         AppController.AdsController.IgnoreAppOpenAd = true;
         Settings.HasPromptedForPushRegistration = true;
-        if (!Runtime.Current.Services.TryGet<INotificationPermissions>(out var permissions))
+        if (!Runtime.Services.TryGet<INotificationPermissions>(out var permissions))
         {
             Finish();
             return;

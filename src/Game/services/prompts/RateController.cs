@@ -1,4 +1,3 @@
-using Tarvik.Engine;
 using Tarvik.Platform.Rate;
 
 namespace Tarvik.MobileExtensions;
@@ -8,12 +7,13 @@ namespace Tarvik.MobileExtensions;
 /// met, shows its prompt and logs the player's answer as "rate" with "Result". Reached as
 /// <see cref="AppController.RateController"/>; its state lives in the package.
 /// </summary>
-public class RateController
+/// <param name="package">The rate-prompt package; none means the prompt is never due.</param>
+public class RateController(IRatePrompt? package = null)
 {
     /// <summary>The package's conditions and store page, as authored for the game.</summary>
     public RatePromptSettings PromptSettings { get; init; } = Tarvik.Quindle.ServiceTemplates.AuthoredRatePrompt;
 
-    private static IRatePrompt? Package => Runtime.Current.Services.TryGet<IRatePrompt>(out var package) ? package : null;
+    private IRatePrompt? Package { get; } = package;
 
     /// <summary>Counts this start toward the package's launches; the app controller calls it once.</summary>
     public virtual void Init() => Package?.RecordLaunch();

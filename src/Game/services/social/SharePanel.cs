@@ -50,14 +50,15 @@ internal sealed class SharePanel : OverlayCard
     {
         var text = _text;
         Close();
-        CopyToClipboard(text);
+        CopyToClipboard(Runtime, text);
     }
 
     /// <summary>Puts <paramref name="text"/> on the clipboard and says so in a short notice.</summary>
-    public static void CopyToClipboard(string text)
+    public static void CopyToClipboard(Runtime runtime, string text)
     {
-        Runtime.Current.Host.SetClipboardText(text ?? "");
-        CopiedNotice.Show();
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Host.SetClipboardText(text ?? "");
+        CopiedNotice.Show(runtime);
     }
 }
 
@@ -72,9 +73,9 @@ internal sealed class CopiedNotice : Component
     /// <summary>The notice's text.</summary>
     internal string Message { get; private set; } = "";
 
-    public static void Show()
+    public static void Show(Runtime runtime)
     {
-        foreach (var old in Runtime.Current.Scenes.FindObjectsOfType<CopiedNotice>()) old.SceneObject.Destroy();
+        foreach (var old in runtime.Scenes.FindObjectsOfType<CopiedNotice>()) old.SceneObject.Destroy();
         var root = new SceneObject("Copied Notice");
         root.AddComponent<Canvas>(c => c.SortOrder = OverlayCard.SortOrder + 10);
         var pill = At(new SceneObject("Pill", root), Bottom, new Vector2(0, 220), Size);

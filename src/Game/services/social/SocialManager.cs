@@ -203,7 +203,7 @@ public class SocialManager : Component
         }
         catch (PlatformBridgeException)
         {
-            SharePanel.CopyToClipboard(message ?? "");
+            SharePanel.CopyToClipboard(Runtime, message ?? "");
         }
     }
 
