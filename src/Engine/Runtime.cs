@@ -37,6 +37,7 @@ public sealed class Runtime : ITweenClock
     private bool _waitedIdle;
     private SaveFileStore? _saves;
     private PreferencesStore? _preferences;
+    private SaveJournal? _journal;
 
     /// <summary>Makes a runtime for <paramref name="host"/> and makes it the current one.</summary>
     public Runtime(IHost host, string dataFolder)
@@ -74,10 +75,16 @@ public sealed class Runtime : ITweenClock
     public WriteFailureReporter StorageProblems { get; } = new();
 
     /// <summary>The save-file store over <see cref="DataFolder"/>; everything that saves shares it.</summary>
-    public SaveFileStore Saves => _saves ??= new SaveFileStore(DataFolder, StorageProblems);
+    public SaveFileStore Saves => _saves ??= new SaveFileStore(DataFolder, StorageProblems, Journal);
 
     /// <summary>The preferences store over <see cref="DataFolder"/>.</summary>
-    public PreferencesStore Preferences => _preferences ??= new PreferencesStore(DataFolder, StorageProblems);
+    public PreferencesStore Preferences => _preferences ??= new PreferencesStore(DataFolder, StorageProblems, Journal);
+
+    /// <summary>
+    /// Makes the saves of both stores one write (<see cref="SaveJournal.InOneWrite"/>). Opened before
+    /// either store, so a journal a crash left behind is written into its files before they are read.
+    /// </summary>
+    public SaveJournal Journal => _journal ??= SaveJournal.Open(DataFolder, StorageProblems);
 
     /// <summary>The services of this runtime: outside services and the game's per-runtime state.</summary>
     public ServiceRegistry Services { get; } = new();

@@ -47,7 +47,7 @@ public static class QuindleApp
     public static GameSession NewSession(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return new GameSession(new SavedGameFile(runtime.Saves), new WinBookkeeping(),
+        return new GameSession(new SavedGameFile(runtime.Saves), new WinBookkeeping(runtime.Journal),
             runtime.Services.GetOrAdd(static () => new GameEventBus()));
     }
 

@@ -6,12 +6,14 @@ using Tarvik.Engine.Storage;
 // the first move it saved, once that save is on disk. With "every-file" it saves, round after
 // round, a round number into each file the game writes through its stores; with "wins" it plays
 // the real game on the headless host, win after win.
-if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] is not ("every-file" or "wins")))
+// With "session URL" it plays a scripted session while the catalogue comes down from URL.
+if (args is [var folder, "wins"]) return Wins.Run(folder);
+if (args is [var sessionFolder, "session", var promoUrl]) return Session.Run(sessionFolder, promoUrl);
+if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] is not "every-file"))
 {
-    Console.Error.WriteLine("usage: CrashChild <data folder> [every-file | wins]");
+    Console.Error.WriteLine("usage: CrashChild <data folder> [every-file | wins | session <catalogue address>]");
     return 2;
 }
-if (args is [var folder, "wins"]) return Wins.Run(folder);
 
 var store = new SaveFileStore(args[0]);
 SaveRecords.Register(store);

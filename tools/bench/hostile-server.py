@@ -4,10 +4,14 @@
   hostile-server.py serve MODE COUNT KIND PORT   a catalogue of COUNT records (KIND: full, min or bare)
                                                  whose icons stall near 4 MiB (MODE stall), are whole
                                                  4 MB files (whole) or a few bytes (tiny)
+  hostile-server.py catalogue MODE PORT          every catalogue node and icon answered as MODE says:
+                                                 slow (a byte every half second), endless (chunks
+                                                 without end), lying (a length of 1000 before 5 MiB
+                                                 of chunks) or loop (a redirect to itself)
   hostile-server.py bomb INFLATED FILE           a PNG whose header says 1 x 1 and whose data
                                                  inflates to INFLATED bytes
 """
-import http.server, json, socketserver, struct, sys, zlib
+import http.server, json, socketserver, struct, sys, time, zlib
 
 
 def bomb(inflated, path):
@@ -79,8 +83,57 @@ def serve(mode, count, kind, port):
     Server(('127.0.0.1', port), Handler).serve_forever()
 
 
+def catalogue(mode, port):
+    class Handler(http.server.BaseHTTPRequestHandler):
+        protocol_version = 'HTTP/1.1'
+
+        def log_message(self, *args):
+            pass
+
+        def do_HEAD(self):
+            self.do_GET()
+
+        def do_GET(self):
+            try:
+                if mode == 'loop':
+                    self.send_response(302)
+                    self.send_header('Location', self.path)
+                    self.send_header('Content-Length', '0')
+                    self.end_headers()
+                    return
+                self.send_response(200)
+                if mode == 'slow':
+                    self.send_header('Content-Length', '100000')
+                    self.end_headers()
+                    for _ in range(100000):
+                        self.wfile.write(b'x')
+                        self.wfile.flush()
+                        time.sleep(0.5)
+                    return
+                if mode == 'lying':
+                    self.send_header('Content-Length', '1000')
+                self.send_header('Transfer-Encoding', 'chunked')
+                self.end_headers()
+                chunk = b'%X\r\n' % 65536 + bytes(65536) + b'\r\n'
+                sent = 0
+                while mode == 'endless' or sent < 5 * 1024 * 1024:
+                    self.wfile.write(chunk)
+                    sent += 65536
+                self.wfile.write(b'0\r\n\r\n')
+            except OSError:
+                pass
+
+    class Server(socketserver.ThreadingMixIn, http.server.HTTPServer):
+        daemon_threads = True
+        request_queue_size = 1024
+
+    Server(('127.0.0.1', port), Handler).serve_forever()
+
+
 if __name__ == '__main__':
-    if sys.argv[1] == 'bomb':
+    if sys.argv[1] == 'catalogue':
+        catalogue(sys.argv[2], int(sys.argv[3]))
+    elif sys.argv[1] == 'bomb':
         bomb(int(sys.argv[2]), sys.argv[3])
     else:
         serve(sys.argv[2], int(sys.argv[3]), sys.argv[4], int(sys.argv[5]))

@@ -17,6 +17,7 @@ public sealed class PreferencesStore
     private readonly string _path;
     private readonly Lock _lock = new();
     private readonly WriteFailureReporter? _reporter;
+    private readonly SaveJournal? _journal;
     // The damaged file's copy, when it could not be made at the first read.
     private readonly PendingCopies _pendingCopies = new();
     private JsonObject? _root;
@@ -24,11 +25,13 @@ public sealed class PreferencesStore
 
     /// <param name="dataFolder">The folder that holds the file; created on the first set.</param>
     /// <param name="reporter">Hears of every write's outcome; none when absent.</param>
-    public PreferencesStore(string dataFolder, WriteFailureReporter? reporter = null)
+    /// <param name="journal">Makes the sets of a unit one write with the folder's other stores; none when absent.</param>
+    public PreferencesStore(string dataFolder, WriteFailureReporter? reporter = null, SaveJournal? journal = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         _path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
         _reporter = reporter;
+        _journal = journal;
     }
 
     /// <summary>Whether <paramref name="key"/> holds a value of any type.</summary>
@@ -130,6 +133,12 @@ public sealed class PreferencesStore
         var bytes = StoredFile.Serialise(changed);
         // Kept even when the disk refuses it, as the save-file store does.
         _root = StoredFile.ReadBack(bytes);
+        if (_journal?.Take(FileName, bytes, b => WriteNow(b!)) == true) return;
+        WriteNow(bytes);
+    }
+
+    private void WriteNow(byte[] bytes)
+    {
         var folder = Path.GetDirectoryName(_path)!;
         try
         {
@@ -148,7 +157,8 @@ public sealed class PreferencesStore
     {
         if (!_loaded)
         {
-            _root = StoredFile.ReadOrQuarantine(_path, _pendingCopies);
+            // A journal the disk could not take at the start holds the file's newest contents.
+            _root = _journal?.Owed(FileName, out _) ?? StoredFile.ReadOrQuarantine(_path, _pendingCopies);
             _loaded = true;
         }
 

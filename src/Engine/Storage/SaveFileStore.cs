@@ -25,6 +25,7 @@ public sealed class SaveFileStore
     private readonly Dictionary<Type, Codec> _codecs = [];
     private readonly Lock _lock = new();
     private readonly WriteFailureReporter? _reporter;
+    private readonly SaveJournal? _journal;
     // The copy kept this run of each file with a bad value (null while it is still owed).
     private readonly Dictionary<string, string?> _keptAside = new(StringComparer.Ordinal);
     // The damaged files read by this store whose copy is still owed.
@@ -38,11 +39,13 @@ public sealed class SaveFileStore
 
     /// <param name="dataFolder">The folder that holds the files; created on the first save.</param>
     /// <param name="reporter">Hears of every write's outcome; none when absent.</param>
-    public SaveFileStore(string dataFolder, WriteFailureReporter? reporter = null)
+    /// <param name="journal">Makes the saves of a unit one write with the folder's other stores; none when absent.</param>
+    public SaveFileStore(string dataFolder, WriteFailureReporter? reporter = null, SaveJournal? journal = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         DataFolder = Path.GetFullPath(dataFolder);
         _reporter = reporter;
+        _journal = journal;
     }
 
     /// <summary>The folder that holds the store's files.</summary>
@@ -248,7 +251,7 @@ public sealed class SaveFileStore
             foreach (var file in files)
             {
                 var fileName = SaveKey.ToFileName(file, nameof(files));
-                if (_files.ContainsKey(fileName) || _preloading.ContainsKey(fileName)) continue;
+                if (_files.ContainsKey(fileName) || _preloading.ContainsKey(fileName) || IsOwed(fileName)) continue;
                 var preloading = new Preloading(Path.Combine(DataFolder, fileName), _pendingCopies);
                 _preloading[fileName] = preloading;
                 preloading.Start();
@@ -314,7 +317,8 @@ public sealed class SaveFileStore
     {
         FinishPreload(fileName);
         _files[fileName] = null;
-        Report(fileName, () => File.Delete(Path.Combine(DataFolder, fileName)));
+        if (_journal?.Take(fileName, null, bytes => WriteNow(fileName, bytes)) == true) return;
+        WriteNow(fileName, null);
     }
 
     private JsonObject? ReadFile(string fileName)
@@ -322,12 +326,26 @@ public sealed class SaveFileStore
         FinishPreload(fileName);
         if (!_files.TryGetValue(fileName, out var root))
         {
-            (root, var unreadable) = ReadNoting(Path.Combine(DataFolder, fileName));
-            if (unreadable) _unreadable.Add(fileName);
+            // A journal the disk could not take at the start holds the file's newest contents.
+            var deleted = false;
+            if (_journal?.Owed(fileName, out deleted) is { } owed) root = owed;
+            else if (deleted) root = null;
+            else
+            {
+                (root, var unreadable) = ReadNoting(Path.Combine(DataFolder, fileName));
+                if (unreadable) _unreadable.Add(fileName);
+            }
+
             _files[fileName] = root;
         }
 
         return root;
+    }
+
+    private bool IsOwed(string fileName)
+    {
+        var deleted = false;
+        return _journal?.Owed(fileName, out deleted) is not null || deleted;
     }
 
     /// <summary>
@@ -352,7 +370,16 @@ public sealed class SaveFileStore
         // Kept whether or not the disk takes it: the game goes on with what it saved, and the next
         // save of the file that succeeds writes all of it.
         _files[fileName] = StoredFile.ReadBack(bytes);
-        Report(fileName, () => StoredFile.Write(Path.Combine(DataFolder, fileName), bytes, _pendingCopies));
+        if (_journal?.Take(fileName, bytes, b => WriteNow(fileName, b)) == true) return;
+        WriteNow(fileName, bytes);
+    }
+
+    /// <summary>Writes (or, for null, deletes) the file now; the journal calls it for the writes it took.</summary>
+    private void WriteNow(string fileName, byte[]? bytes)
+    {
+        var path = Path.Combine(DataFolder, fileName);
+        if (bytes is null) Report(fileName, () => File.Delete(path));
+        else Report(fileName, () => StoredFile.Write(path, bytes, _pendingCopies));
     }
 
     private void Report(string fileName, Action write)

@@ -178,6 +178,10 @@ internal static class StoredFile
     public static string? CopyAside(string path, string key, PendingCopies pending) =>
         SetAside(path, pending, keepOriginal: true, $"could not give the value \"{key}\"", "using its default");
 
+    /// <summary>Moves a file that reads but holds no valid record aside, as a damaged one is at its first read.</summary>
+    public static void SetAsideDamaged(string path, PendingCopies pending, string problem) =>
+        SetAside(path, pending, keepOriginal: false, problem, "it is not used");
+
     /// <summary>Tells of another bad value of a file already copied aside this run (as <paramref name="kept"/>, or owed when null).</summary>
     public static void TellDamagedValue(string path, string key, string? kept)
     {

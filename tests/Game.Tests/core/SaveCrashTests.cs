@@ -88,16 +88,13 @@ public sealed class SaveCrashTests : IDisposable
     /// <summary>
     /// The real game, killed at random moments of win after win (mid-move, mid-win, on the win
     /// screen): the next start reads every file without setting one aside, no win saved before is
-    /// lost, and each win is counted in every record or in none: the win count, the statistics'
-    /// games and the history agree.
+    /// lost, and each win is counted in every record or in none: the win count, the rate prompt's
+    /// events, the statistics' games, the history, the achievements' counts and game services'
+    /// percents agree.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void The_game_killed_anywhere_in_its_wins_counts_each_win_in_every_record_or_in_none()
     {
-        Skip.If(Environment.GetEnvironmentVariable("TILEWICK_RUN_PENDING") != "1",
-            "Waits for a mend: a win's records are separate files saved one after another (the win count in Settings.json, then " +
-            "Statistics.json, History.json, Achievements.json), so a kill between two saves leaves them disagreeing. " +
-            "TILEWICK_RUN_PENDING=1 runs it.");
         File.WriteAllText(Path.Combine(Directory.CreateDirectory(_folder).FullName, "Preferences.json"), "{\"PrivacyAndTerms\": 1, \"ConsentChoice\": 1}\n");
         var seed = Environment.TickCount;
         var random = new Random(seed);
@@ -109,57 +106,17 @@ public sealed class SaveCrashTests : IDisposable
 
             using var app = Tarvik.Engine.Testing.HeadlessApp.Create(dataFolder: _folder);
             QuindleApp.RegisterRecords(app.Runtime);
-            var (wins, games, history) = (Settings.WinCount, Settings.Statistics.GamesCount, WinHistory.Games.Count);
-            var told = $"{context}: the win count {wins}, the statistics' games {games}, the history's {history}; {lastWins} before the kill";
+            var records = WinRecordsOnDisk.Read(app.Runtime);
+            var told = $"{context}: {records}; {lastWins} wins before the kill";
             Assert.True(Directory.GetFiles(_folder, "*.corrupt*").Length == 0, told);
+            Assert.False(File.Exists(Path.Combine(_folder, SaveJournal.FileName)), told);
+            var wins = records.Wins;
             Assert.True(wins >= lastWins, told);
-            Assert.True(games == wins && history == Math.Min(wins, WinHistory.MaxGames), told);
+            Assert.True(records.AgreeOn(wins), told);
             lastWins = wins;
         }
     }
 
-    /// <summary>Starts the child, lets it save for <paramref name="milliseconds"/> and kills it; returns its first saved move.</summary>
-    private int KillWhileSaving(int milliseconds, string context, string? mode = null)
-    {
-        using var child = StartChild(mode);
-        using var started = new ManualResetEventSlim();
-        string? firstLine = null;
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null || firstLine is not null) return;
-            firstLine = e.Data;
-            started.Set();
-        };
-        child.BeginOutputReadLine();
-        try
-        {
-            if (!started.Wait(Patience.Cap)) Assert.Fail($"{context}: the child did not start saving.");
-            Thread.Sleep(milliseconds);
-            if (child.HasExited) Assert.Fail($"{context}: the child stopped by itself. {child.StandardError.ReadToEnd()}");
-        }
-        finally
-        {
-            // Process.Kill sends SIGKILL: no handler, no flush, the save is cut wherever it is.
-            child.Kill();
-            if (!child.WaitForExit(Patience.Cap)) Assert.Fail($"{context}: the killed child did not end.");
-        }
-
-        return int.TryParse(firstLine, out var first) ? first : -1;
-    }
-
-    private Process StartChild(string? mode)
-    {
-        var childDll = typeof(CrashStates).Assembly.Location;
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(childDll);
-        start.ArgumentList.Add(_folder);
-        if (mode is not null) start.ArgumentList.Add(mode);
-        return Process.Start(start) ?? throw new InvalidOperationException("The child did not start.");
-    }
+    private int KillWhileSaving(int milliseconds, string context, string? mode = null) =>
+        CrashChildProcess.KillAfter(milliseconds, context, _folder, mode is null ? [] : [mode]);
 }

@@ -61,12 +61,13 @@ public sealed class GameSessionTests : IDisposable
 
         public WinRecords Records => new(Bests, WinCount);
 
-        public void Record(WinResult win)
+        public void Record(WinResult win, Action nextGame)
         {
             Recorded.Add(win);
             WinCount++;
             Bests = new Statistics { GamesCount = WinCount, MinMoves = win.Moves };
             log.Add($"recorded {win.Moves}");
+            nextGame();
         }
     }
 

@@ -42,7 +42,8 @@ public sealed record ClockStop(string Cause, object? Owner = null)
 /// The order of a win (<see cref="AnnounceWin"/>, once the solving slide has landed): the clock
 /// stops; the result is taken with the records as they stand (so "best" means the best of the
 /// earlier games); <see cref="Won"/> and the bus's <see cref="GameEvent.Win"/> carry it; then the
-/// recorder counts and records it, and a fresh game is stored so a restart after the win begins anew.
+/// recorder counts and records it and a fresh game is stored (so a restart after the win begins
+/// anew), all in one write.
 /// </remarks>
 public sealed class GameSession
 {
@@ -265,10 +266,10 @@ public sealed class GameSession
 
         Won?.Invoke(result);
         _bus.Send(GameEvent.Win, result);
-        _wins.Record(result);
-        // A restart while the win screen is up must begin a new game, not bring back the solved board.
+        // A restart while the win screen is up must begin a new game, not bring back the solved board
+        // (which would count the win again): the next game is stored with the win's records.
         var next = Generator.GetField();
-        _saves.Save(new GameState { FieldState = next, Moves = 0, Time = 0, StartField = next });
+        _wins.Record(result, () => _saves.Save(new GameState { FieldState = next, Moves = 0, Time = 0, StartField = next }));
         return true;
     }
 

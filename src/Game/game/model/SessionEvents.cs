@@ -54,6 +54,10 @@ public interface IWinRecorder
     /// <summary>The records as they stand now, a copy that later wins do not change.</summary>
     WinRecords Records { get; }
 
-    /// <summary>Counts and records <paramref name="win"/>: the win count, the statistics, and whoever else hears of wins.</summary>
-    void Record(WinResult win);
+    /// <summary>
+    /// Counts and records <paramref name="win"/>: the win count, the statistics, and whoever else
+    /// hears of wins; <paramref name="nextGame"/> saves the game that follows. All of it is one
+    /// write, so a crash leaves the win counted in every record, the next game stored, or neither.
+    /// </summary>
+    void Record(WinResult win, Action nextGame);
 }
