@@ -86,10 +86,11 @@ internal static class FocusRing
 
     private const string RingName = "Focus Ring";
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int, int, int), VectorShape> RingShapes = new();
+    // The outlines drawn so far, one cache per runtime, as the layer stack is.
+    private sealed class RingShapes : Dictionary<(int, int, int, int, int), VectorShape>;
 
     /// <summary>Draws the ring round <paramref name="target"/>; returns its object.</summary>
-    public static SceneObject Draw(IFocusable target)
+    public static SceneObject Draw(IFocusable target, Runtime runtime)
     {
         var (box, radius) = target.Outline;
         var size = box.Size;
@@ -104,7 +105,7 @@ internal static class FocusRing
         rt.AnchoredPosition = box.Center - own.Center;
         ring.AddComponent<Icon>(i =>
         {
-            i.Shape = RingShape(size, radius, margin, width);
+            i.Shape = RingShape(runtime, size, radius, margin, width);
             i.Color = Palette.Accent;
             i.RaycastTarget = false;
         });
@@ -128,10 +129,11 @@ internal static class FocusRing
     }
 
     /// <summary>A rounded outline just outside a box of <paramref name="size"/>, drawn in the square the ring's icon fills.</summary>
-    private static VectorShape RingShape(Vector2 size, float radius, float margin, float width)
+    private static VectorShape RingShape(Runtime runtime, Vector2 size, float radius, float margin, float width)
     {
+        var shapes = runtime.Services.GetOrAdd(() => new RingShapes());
         var key = ((int)size.X, (int)size.Y, (int)radius, (int)(margin * 4), (int)(width * 4));
-        if (RingShapes.TryGetValue(key, out var shape)) return shape;
+        if (shapes.TryGetValue(key, out var shape)) return shape;
         var w = size.X + 2 * margin;
         var h = size.Y + 2 * margin;
         var side = Math.Max(size.X, size.Y) + 2 * (margin + width);
@@ -158,7 +160,7 @@ internal static class FocusRing
             b.StrokeWidth = width;
             b.ClosedPath([.. points]);
         });
-        RingShapes[key] = shape;
+        shapes[key] = shape;
         return shape;
     }
 }

@@ -121,7 +121,7 @@ public sealed class LayerStack
         if (_ring is { IsDestroyed: false }) _ring.Destroy();
         _ring = null;
         _ringOn = wanted;
-        if (wanted != null) _ring = FocusRing.Draw(wanted);
+        if (wanted != null) _ring = FocusRing.Draw(wanted, _runtime);
     }
 
     // The pointer in use again: the ring goes, on every layer, until the next Tab.

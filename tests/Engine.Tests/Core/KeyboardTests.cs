@@ -39,6 +39,10 @@ public sealed class KeyboardTests : IDisposable
         return o;
     }
 
+    // The keyboard's own account of who took each press, beside what each handler heard.
+    private void Took(KeyPress press, IKeyHandler handler) =>
+        _heard.Add("took " + ((Component)handler).SceneObject.Name + ":" + press.Key + (press.Repeat ? "*" : ""));
+
     private void Send(params HostEvent[] events)
     {
         foreach (var e in events) _app.Host.Enqueue(e);
@@ -54,17 +58,19 @@ public sealed class KeyboardTests : IDisposable
     public static TheoryData<string, HostEvent[][], string[]> Routes => new()
     {
         // "top" is drawn last on the lower canvas, "over" on a canvas sorted above it though made first.
-        { "the top takes it: nothing beneath hears", [[Down(Key.Tab), Up(Key.Tab)]], ["over:Tab"] },
+        { "the top takes it: nothing beneath hears", [[Down(Key.Tab), Up(Key.Tab)]], ["over:Tab", "took over:Tab"] },
         { "unhandled goes on down, top first", [[Down(Key.Enter), Up(Key.Enter)]], ["over:Enter", "top:Enter", "bottom:Enter"] },
-        { "declined above, taken beneath", [[Down(Key.Left), Up(Key.Left)]], ["over:Left", "top:Left"] },
-        { "two presses in a frame, in arrival order", [[Down(Key.Left), Up(Key.Left), Down(Key.Tab), Up(Key.Tab)]], ["over:Left", "top:Left", "over:Tab"] },
+        { "declined above, taken beneath", [[Down(Key.Left), Up(Key.Left)]], ["over:Left", "top:Left", "took top:Left"] },
+        { "two presses in a frame, in arrival order", [[Down(Key.Left), Up(Key.Left), Down(Key.Tab), Up(Key.Tab)]],
+            ["over:Left", "top:Left", "took top:Left", "over:Tab", "took over:Tab"] },
         // A held key's repeats go to whoever took its press, and to no one else.
         { "repeats go to the press's taker", [[Down(Key.Left)], [Repeat(Key.Left), Repeat(Key.Left)], [Up(Key.Left)]],
-            ["over:Left", "top:Left", "top:Left*", "top:Left*"] },
+            ["over:Left", "top:Left", "took top:Left", "top:Left*", "took top:Left*", "top:Left*", "took top:Left*"] },
         { "a repeat whose press nobody took is dropped", [[Down(Key.Enter)], [Repeat(Key.Enter)]], ["over:Enter", "top:Enter", "bottom:Enter"] },
         { "a repeat without a press is dropped", [[Repeat(Key.Left)]], [] },
-        { "after the release a repeat is dropped", [[Down(Key.Left), Up(Key.Left)], [Repeat(Key.Left)]], ["over:Left", "top:Left"] },
-        { "a pause forgets the held key's taker", [[Down(Key.Left)], [new WindowEvent(WindowEventKind.Paused)], [Repeat(Key.Left)]], ["over:Left", "top:Left"] },
+        { "after the release a repeat is dropped", [[Down(Key.Left), Up(Key.Left)], [Repeat(Key.Left)]], ["over:Left", "top:Left", "took top:Left"] },
+        { "a pause forgets the held key's taker", [[Down(Key.Left)], [new WindowEvent(WindowEventKind.Paused)], [Repeat(Key.Left)]],
+            ["over:Left", "top:Left", "took top:Left"] },
     };
 
     [Theory]
@@ -77,8 +83,32 @@ public sealed class KeyboardTests : IDisposable
         Add("bottom", main, Key.Back);
         Add("top", main, Key.Left);
         _app.Step();
+        _app.Runtime.Keyboard.Handled += Took;
         foreach (var frame in frames) Send(frame);
         Assert.True(expected.SequenceEqual(_heard), $"{because}: {string.Join(", ", _heard)}");
+    }
+
+    [Fact]
+    public void A_new_press_that_nobody_takes_sends_its_repeats_nowhere_not_to_the_last_presss_taker()
+    {
+        // The release of the first press was never heard (the window lost it); the key goes down again.
+        var main = Canvas("Main", 0);
+        var top = Add("top", main, Key.Left);
+        _app.Step();
+        Send(Down(Key.Left));
+        top.Takes.Clear();
+        Send(Down(Key.Left));
+        Send(Repeat(Key.Left));
+        Assert.Equal(["top:Left", "top:Left"], _heard);
+    }
+
+    [Fact]
+    public void A_window_that_loses_the_keyboard_holds_no_key_since_it_never_hears_the_releases()
+    {
+        Send(Down(Key.Left), Down(Key.Space));
+        Assert.True(_app.Runtime.Keyboard.IsHeld(Key.Left) && _app.Runtime.Keyboard.IsHeld(Key.Space));
+        Send(new WindowEvent(WindowEventKind.Paused));
+        Assert.False(_app.Runtime.Keyboard.IsHeld(Key.Left) || _app.Runtime.Keyboard.IsHeld(Key.Space));
     }
 
     [Fact]

@@ -35,10 +35,52 @@ internal sealed class ScriptedShortestPaths(Func<Board, IReadOnlyList<int>> answ
     }
 }
 
+/// <summary>
+/// A solver whose answers the test hands over by hand, in any order, whether or not the search was
+/// called off meanwhile: a search may finish just as the board moves on, and the coach must drop
+/// such an answer itself. Asked and answered on the test's thread.
+/// </summary>
+internal sealed class HandSolver : IShortestPaths
+{
+    private readonly List<(Board Board, TaskCompletionSource<IReadOnlyList<int>> Answer)> _asked = [];
+
+    /// <summary>Searches asked so far.</summary>
+    public int Count => _asked.Count;
+
+    public Board BoardOf(int search) => _asked[search].Board;
+
+    public void Answer(int search, params int[] tiles) => Settle(() => _asked[search].Answer.TrySetResult(tiles));
+
+    public void Fail(int search) => Settle(() => _asked[search].Answer.TrySetException(new InvalidOperationException("The search failed.")));
+
+    // Settled outside the test runner's context, the coach's continuation runs at once, as it does
+    // on a worker thread, and has posted its answer to the main thread when this returns.
+    private static void Settle(Func<bool> settle)
+    {
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            settle();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+
+    public Task<IReadOnlyList<int>> SolveAsync(Board board, CancellationToken cancel)
+    {
+        var answer = new TaskCompletionSource<IReadOnlyList<int>>();
+        _asked.Add((board, answer));
+        return answer.Task;
+    }
+}
+
 public sealed class CoachTests
 {
     // EmptyRight: 12 below the empty cell; one slide (12 up) solves it.
-    private static BoardHarness Start(ScriptedShortestPaths paths, int[]? board = null, Action? beforeLoad = null, string? folder = null,
+    private static BoardHarness Start(IShortestPaths paths, int[]? board = null, Action? beforeLoad = null, string? folder = null,
         bool keepSaved = false) =>
         BoardHarness.Start(board: keepSaved ? null : board ?? BoardHarness.EmptyRight, beforeLoad: beforeLoad, dataFolder: folder,
             services: TestServices.Create(paths));
@@ -67,15 +109,19 @@ public sealed class CoachTests
     [Fact]
     public void The_hint_lights_the_first_tile_of_the_answer_and_a_second_press_or_a_move_puts_it_out()
     {
-        using var h = Start(new ScriptedShortestPaths(_ => [12]));
+        var paths = new ScriptedShortestPaths(_ => [12]);
+        using var h = Start(paths);
         var coach = CoachOf(h);
 
         coach.HandleHintClicked();
         Settle(h, () => coach.LitTile != null);
         Assert.Equal(12, coach.LitTile);
 
+        // A second press puts it out and asks nothing new.
+        var asked = paths.Asked.Count;
         coach.HandleHintClicked();
-        Assert.Null(coach.LitTile);
+        Settle(h);
+        Assert.Equal(((int?)null, asked), (coach.LitTile, paths.Asked.Count));
 
         h.App.PressKey(Key.H);
         h.App.Step();
@@ -221,6 +267,117 @@ public sealed class CoachTests
         Assert.Equal(-1, CoachOf(h).DealShortest);
     }
 
+    private static Tarvik.Engine.Label HintCaption(BoardHarness h) =>
+        h.Hud.SceneObject.Find("Portrait")!.GetComponentsInChildren<Tarvik.Engine.Label>(true).First(l => l.Name == "Caption" && l.SceneObject.Parent!.Name == "Hint Button");
+
+    private static Tarvik.Engine.Icon HintIcon(BoardHarness h) =>
+        h.Hud.SceneObject.Find("Portrait")!.GetComponentsInChildren<Tarvik.Engine.Icon>(true).First(i => i.SceneObject.Parent!.Name == "Hint Button");
+
+    private static void Press(BoardHarness h, Key key)
+    {
+        h.App.PressKey(key);
+        h.App.Step();
+    }
+
+    public static TheoryData<string, bool> Overtaken => new()
+    {
+        // What the player does while the hint's search runs, or once its tile is lit.
+        { "H again", false },
+        { "a move", false },
+        { "a new deal", false },
+        { "H again", true },
+        { "a move", true },
+        { "a new deal", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overtaken))]
+    public void A_hint_put_out_or_overtaken_stays_out_whatever_answers_come_after_it(string meanwhile, bool litFirst)
+    {
+        // The board is placed over the first deal, so that deal's search is already out of date.
+        var solver = new HandSolver();
+        using var h = Start(solver);
+        var coach = CoachOf(h);
+        var glow = h.Field.SceneObject.Find("Hint Glow")!;
+        var face = h.Tile(12).GetComponent<Tarvik.Engine.Image>()!;
+        var rest = face.Color;
+
+        Press(h, Key.H);
+        Assert.Equal(BoardHarness.EmptyRight, solver.BoardOf(solver.Count - 1).ToArray());
+        if (litFirst)
+        {
+            solver.Answer(solver.Count - 1, 12);
+            h.App.Step();
+            Assert.Equal(12, coach.LitTile);
+        }
+
+        var asked = solver.Count;
+        switch (meanwhile)
+        {
+            case "H again":
+                Press(h, Key.H);
+                break;
+            case "a move":
+                h.Tap(h.Tile(8));
+                break;
+            default:
+                h.App.Tap(Tarvik.Engine.Testing.HeadlessApp.ScreenOf(HudButton(h, "Reshuffle Button")));
+                h.App.RunUntil(() => solver.Count > asked);
+                break;
+        }
+
+        // Nothing new is asked but the new deal's length; every earlier search answers now, as if
+        // it had finished just as it was called off.
+        Assert.Equal(meanwhile == "a new deal" ? asked + 1 : asked, solver.Count);
+        for (var search = 0; search < asked; search++) solver.Answer(search, 12);
+        h.App.Steps(2);
+
+        Assert.Equal(((int?)null, false, false, rest), (coach.LitTile, coach.IsThinking, glow.ActiveSelf, face.Color));
+        Assert.Equal(Localization.Get("Hint"), HintCaption(h).Text);
+        // The first deal's length is not the placed board's, nor the new deal's.
+        Assert.Equal(-1, coach.DealShortest);
+    }
+
+    private static Tarvik.Engine.RectTransform HudButton(BoardHarness h, string name) =>
+        h.Hud.SceneObject.GetComponentsInChildren<Tarvik.Engine.Button>().Single(b => b.Name == name && b.SceneObject.ActiveInHierarchy).RectTransform;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_search_of_the_deal_leaves_the_hint_alone_and_an_answer_after_the_thinking_showed_brings_the_button_back(bool litFirst)
+    {
+        // A saved game not yet begun is searched as dealt; that search fails late.
+        var solver = new HandSolver();
+        using var h = Start(solver, keepSaved: true,
+            beforeLoad: () => Settings.GameState = new GameState { FieldState = BoardHarness.EmptyRight, Moves = 0 });
+        var coach = CoachOf(h);
+        var deal = solver.Count - 1;
+        Assert.Equal(BoardHarness.EmptyRight, solver.BoardOf(deal).ToArray());
+
+        Press(h, Key.H);
+        var hint = solver.Count - 1;
+        h.App.Run(Coach.ThinkingAfter + 0.05);
+        Assert.Equal((true, Localization.Get("Thinking")), (coach.IsThinking, HintCaption(h).Text));
+        if (litFirst)
+        {
+            solver.Answer(hint, 12);
+            h.App.Step();
+        }
+
+        solver.Fail(deal);
+        h.App.Steps(2);
+        Assert.Equal(litFirst ? 12 : null, coach.LitTile);
+        Assert.Equal(!litFirst, coach.IsThinking);
+        if (!litFirst)
+        {
+            solver.Answer(hint, 12);
+            h.App.Step();
+        }
+
+        Assert.Equal((12, false, Localization.Get("Hint"), 1f), (coach.LitTile, coach.IsThinking, HintCaption(h).Text, HintIcon(h).Color.A));
+        Assert.Equal(-1, coach.DealShortest);
+    }
+
     private static double Distance(Color a, Color b) => Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Abs(a.B - b.B));
 
     [Fact]
@@ -240,16 +397,25 @@ public sealed class CoachTests
         // Over two beats of the pulse: the halo stands on the tile, its opacity swings between
         // about 0.45 and 0.95, and the face between a third of the way to gold and the full gold.
         var gold = Color.FromHex(0xFFD58A);
+        // The window never sleeps meanwhile: the pulse is drawn frame by frame.
         var (low, high, nearest, farthest) = (1f, 0f, 1.0, 0.0);
-        for (var t = 0.0; t < 2 * Coach.PulsePeriod; t += 1 / 60.0)
+        var (peaks, rising, last) = (new List<double>(), false, 0f);
+        for (var t = 0.0; t < 4 * Coach.PulsePeriod; t += 1 / 60.0)
         {
             h.App.Step();
+            Assert.Equal(0, h.App.Runtime.SecondsUntilNextFrame);
             Assert.Equal(h.Tile(12).RectTransform.AnchoredPosition, glow.RectTransform.AnchoredPosition);
             var alpha = glow.GetComponent<Tarvik.Engine.Image>()!.Color.A;
             (low, high) = (Math.Min(low, alpha), Math.Max(high, alpha));
             var toGold = Distance(face.Color, gold);
             (nearest, farthest) = (Math.Min(nearest, toGold), Math.Max(farthest, toGold));
+            if (alpha < last && rising) peaks.Add(h.Now);
+            if (alpha != last) (rising, last) = (alpha > last, alpha);
         }
+
+        // One beat each pulse period.
+        Assert.InRange(peaks.Count, 3, 4);
+        Assert.InRange((peaks[^1] - peaks[0]) / (peaks.Count - 1), 0.95 * Coach.PulsePeriod, 1.05 * Coach.PulsePeriod);
 
         Assert.InRange(low, 0.44f, 0.47f);
         Assert.InRange(high, 0.93f, 0.951f);
@@ -259,6 +425,9 @@ public sealed class CoachTests
         coach.HandleHintClicked();
         Assert.Equal(rest, face.Color);
         Assert.False(glow.ActiveSelf);
+        // Put out, the board is still again and the window may wait for input.
+        h.App.Steps(2);
+        Assert.True(h.App.Runtime.SecondsUntilNextFrame > 0);
     }
 
     [Fact]
@@ -281,6 +450,8 @@ public sealed class CoachTests
         for (var t = 0.0; t < 2; t += 1 / 60.0)
         {
             h.App.Step();
+            // The window stays awake for the blink.
+            Assert.Equal(0, h.App.Runtime.SecondsUntilNextFrame);
             (low, high) = (Math.Min(low, icon.Color.A), Math.Max(high, icon.Color.A));
             if (last < before && last <= icon.Color.A && last < 0.6f) dips++;
             (before, last) = (last, icon.Color.A);
@@ -353,7 +524,10 @@ public sealed class CoachTests
         using var h = Start(paths);
         h.Hud.HandleReshuffleClicked();
         h.App.Run(0.5);
-        Assert.True(paths.Unanswered > 0);
+        // A hint asked too, on its way.
+        h.App.PressKey(Key.H);
+        h.App.Step();
+        Assert.True(paths.Unanswered >= 2);
 
         var coach = CoachOf(h);
         // The game scene goes, and the coach with it.
@@ -364,6 +538,9 @@ public sealed class CoachTests
         var asked = paths.Asked.Count;
         EventController.Send(GameEvent.NewGame, new NewGameArgs(false));
         EventController.Send(GameEvent.Move, GameEventArgs.None);
+        // Nor does the session, which outlives the scene: the next scene's deal is not its to search.
+        GameSession.Of(h.App.Runtime).Deal(Board.FromArrangement(BoardHarness.EmptyRight));
+        h.App.Step();
         Assert.Equal(asked, paths.Asked.Count);
     }
 }

@@ -71,7 +71,7 @@ public sealed class GameSessionTests : IDisposable
         }
     }
 
-    public enum Step { Deal, Restore, RestoreOneToGo, Move, Solve, Announce, ScreenA, ScreenAGone, ScreenB, ScreenBGone, Advert, AdvertGone, Hidden, Shown }
+    public enum Step { Deal, Restore, RestoreOneToGo, RestoreSolved, RestoreAtLimit, PlaceSolved, Move, Solve, Announce, AnnounceAgain, ScreenA, ScreenAGone, ScreenB, ScreenBGone, Advert, AdvertGone, Hidden, Shown }
 
     private void Do(Step step)
     {
@@ -80,10 +80,17 @@ public sealed class GameSessionTests : IDisposable
             case Step.Deal: _session.Deal(Open); break;
             case Step.Restore: _session.Restore(new GameState { Moves = 12, Time = 34.5f, FieldState = Open.ToArray() }, Open); break;
             case Step.RestoreOneToGo: _session.Restore(new GameState { Moves = 12, Time = 34.5f, FieldState = OneToGo.ToArray() }, OneToGo); break;
+            // Saved solved: the game went between the last slide and its win.
+            case Step.RestoreSolved: _session.Restore(new GameState { Moves = 12, Time = 34.5f, FieldState = Board.Solved.ToArray() }, Board.Solved); break;
+            case Step.RestoreAtLimit:
+                _session.Restore(new GameState { Moves = int.MaxValue, Time = 34.5f, FieldState = Open.ToArray() }, Open);
+                break;
+            case Step.PlaceSolved: _session.LayOut(Board.Solved, isReshuffle: false); break;
             // Tile 8 goes down into the empty cell, or back up out of it.
             case Step.Move: Assert.Single(_session.Slide(3, _session.Board!.EmptyRow == 2 ? 1 : 2)); break;
             case Step.Solve: Assert.Equal([15], _session.Slide(3, 3).ToArray()); break;
             case Step.Announce: Assert.True(_session.AnnounceWin()); break;
+            case Step.AnnounceAgain: Assert.False(_session.AnnounceWin()); break;
             case Step.ScreenA: _session.HoldClock(ClockStop.CoveredBy(_screenA)); break;
             case Step.ScreenAGone: _session.ReleaseClock(ClockStop.CoveredBy(_screenA)); break;
             case Step.ScreenB: _session.HoldClock(ClockStop.CoveredBy(_screenB)); break;
@@ -115,6 +122,10 @@ public sealed class GameSessionTests : IDisposable
             [(Step.RestoreOneToGo, false, 34.5f), (Step.Solve, true, 35.5f), (Step.Announce, false, 35.5f), (Step.ScreenA, false, 35.5f), (Step.ScreenAGone, false, 35.5f), (Step.Deal, false, 0), (Step.Move, true, 1)]
         },
         { "a restored game comes back stopped and goes on from its time", [(Step.Deal, false, 0), (Step.Move, true, 1), (Step.Restore, false, 34.5f), (Step.Move, true, 35.5f)] },
+        { "a win is announced once", [(Step.RestoreOneToGo, false, 34.5f), (Step.Solve, true, 35.5f), (Step.Announce, false, 35.5f), (Step.AnnounceAgain, false, 35.5f)] },
+        { "moves at the counter's limit", [(Step.RestoreAtLimit, false, 34.5f), (Step.Move, true, 35.5f)] },
+        { "a game saved solved comes back stopped, its win still to come", [(Step.RestoreSolved, false, 34.5f), (Step.Announce, false, 34.5f)] },
+        { "a solved board placed over a running game stops it until its win", [(Step.Deal, false, 0), (Step.Move, true, 1), (Step.PlaceSolved, false, 1), (Step.Announce, false, 1)] },
     };
 
     [Theory]
@@ -127,6 +138,8 @@ public sealed class GameSessionTests : IDisposable
             Assert.True(runs == _session.IsClockRunning, $"{name}: after {step} the clock {(runs ? "stands" : "runs")} ({string.Join(", ", _session.ClockStops)})");
             Assert.Equal(runs, _session.Tick(1f));
             Assert.True(Math.Abs(time - _session.Time) < 1e-4, $"{name}: after {step} the time is {_session.Time}, not {time}");
+            // A move count stops at its limit; it never wraps.
+            Assert.True(_session.Moves >= 0, $"{name}: after {step} the moves read {_session.Moves}");
         }
     }
 

@@ -181,6 +181,21 @@ public sealed class LayerFocusTests
     }
 
     [Fact]
+    public void Keys_pressed_while_a_screen_slides_away_reach_the_layer_beneath()
+    {
+        using var h = BoardHarness.Start();
+        h.Hud.HandleInfoClicked();
+        h.App.Run(Settle);
+        Screen<UIInfoScreen>().HandleDoneClicked();
+        h.App.Step();
+        Assert.True(Screen<UIInfoScreen>().SceneObject.ActiveInHierarchy, "the screen is still on its way out");
+
+        // Tab walks the game screen's buttons, not the going screen's.
+        Press(h, Key.Tab);
+        Assert.Equal("Sound Button", Focused(h.App));
+    }
+
+    [Fact]
     public void The_back_key_does_nothing_on_the_consent_form_and_its_buttons_answer_to_the_keyboard()
     {
         var fakes = TestServices.Create();

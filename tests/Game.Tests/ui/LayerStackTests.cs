@@ -367,4 +367,61 @@ public sealed class LayerStackTests
         h.App.Run(Settle);
         Assert.Equal((1, "Game Screen"), (h.Moves, Top(h)));
     }
+    public static TheoryData<string, bool> DrawnOver => new()
+    {
+        // What comes over the board while Right is held, and whether the held key's repeats still slide tiles.
+        { "nothing", true },
+        { "storage notice", true },   // it only tells, and takes no focus
+        { "quit question", false },
+        { "quit question sliding away", false },
+        { "info screen and share panel", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawnOver))]
+    public void A_held_key_repeats_on_its_layer_only_while_nothing_that_takes_focus_is_drawn_over_it(string over, bool slides)
+    {
+        using var h = LayerKeysTests.Start("game screen");
+        h.App.Host.Enqueue(new KeyEvent(Key.Right, true));
+        h.App.Step();
+        Assert.Equal(1, h.Moves);
+        switch (over)
+        {
+            case "nothing":
+                break;
+            case "quit question sliding away":
+                LayerKeysTests.Openers["quit question"](h);
+                Screen<UIAlertScreen>().HandleCancelClicked();
+                h.App.Step();
+                Assert.True(Screen<UIAlertScreen>().SceneObject.ActiveInHierarchy, "the question is still on its way out");
+                break;
+            case "info screen and share panel":
+                LayerKeysTests.Openers["info screen"](h);
+                LayerKeysTests.Openers["share panel"](h);
+                break;
+            default:
+                LayerKeysTests.Openers[over](h);
+                break;
+        }
+
+        h.App.RepeatKey(Key.Right);
+        h.App.Step();
+        Assert.Equal(slides ? 2 : 1, h.Moves);
+    }
+    [Fact]
+    public void A_layer_that_goes_with_its_object_while_up_is_off_the_stack_and_holds_the_clock_no_longer()
+    {
+        using var h = LayerKeysTests.Start("game screen");
+        h.App.PressKey(Key.Right);
+        h.App.Step();
+        LayerKeysTests.Openers["share panel"](h);
+        var panel = Stack(h).Top!;
+        Assert.False(h.Hud.Session.IsClockRunning);
+
+        panel.SceneObject.Destroy();
+        h.App.Step();
+        Assert.False(Stack(h).IsOpen(panel));
+        Assert.True(h.Hud.Session.IsClockRunning);
+        Assert.Equal("Game Screen", Top(h));
+    }
 }
