@@ -17,6 +17,16 @@
 import http.server, json, socketserver, struct, sys, time, zlib
 
 
+class Server(socketserver.ThreadingMixIn, http.server.HTTPServer):
+    """One thread an answer, so a stalled answer holds no other; a deep queue for floods of requests."""
+    daemon_threads = True
+    request_queue_size = 1024
+
+
+def run(handler, port):
+    Server(('127.0.0.1', port), handler).serve_forever()
+
+
 def bomb(inflated, path):
     def chunk(kind, body):
         return struct.pack('>I', len(body)) + kind + body + struct.pack('>I', zlib.crc32(kind + body) & 0xffffffff)
@@ -83,11 +93,7 @@ def serve(mode, count, kind, port, version='flood-1'):
             except OSError:
                 pass
 
-    class Server(socketserver.ThreadingMixIn, http.server.HTTPServer):
-        daemon_threads = True
-        request_queue_size = 1024
-
-    Server(('127.0.0.1', port), Handler).serve_forever()
+    run(Handler, port)
 
 
 def serve_hostile(mode, port):
@@ -130,11 +136,7 @@ def serve_hostile(mode, port):
             except OSError:
                 pass
 
-    class Server(socketserver.ThreadingMixIn, http.server.HTTPServer):
-        daemon_threads = True
-        request_queue_size = 1024
-
-    Server(('127.0.0.1', port), Handler).serve_forever()
+    run(Handler, port)
 
 
 if __name__ == '__main__':
