@@ -79,8 +79,10 @@ internal sealed partial class PlayedGame : IDisposable
                 return game;
             }
             // On a busy machine the X server has now and then refused a program's first connection
-            // although it answered the probe; one more start tells a fault from a hiccup.
-            catch (GameEndedEarly) when (attempt == 1 && game.Printed.Contains("cannot start video", StringComparison.Ordinal))
+            // although it answered the probe, and a fresh Wine prefix its first window ("cannot open
+            // a window ... Success"); one more start tells a fault from a hiccup.
+            catch (GameEndedEarly) when (attempt == 1 && (game.Printed.Contains("cannot start video", StringComparison.Ordinal)
+                || game.Printed.Contains("cannot open a window", StringComparison.Ordinal)))
             {
                 game._process.Dispose();
                 Thread.Sleep(500);
