@@ -133,15 +133,7 @@ internal sealed class HostileServer : IDisposable
                 {
                     return;
                 }
-                try
-                {
-                    Opened(client);
-                }
-                catch (Exception)
-                {
-                    // The count of open connections is for the tests to read; it must never stop the
-                    // accepting, or every later request waits for an answer that never comes.
-                }
+                Opened(client);
                 _ = Task.Run(() => Serve(client));
             }
         }
